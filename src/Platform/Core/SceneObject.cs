@@ -1,0 +1,210 @@
+namespace Quorvale.Platform;
+
+/// <summary>
+/// A named object in a scene's hierarchy: a layer, an active flag, a <see cref="Transform"/> (always the
+/// first component) and further components.
+/// </summary>
+public sealed class SceneObject : EngineObject
+{
+    private readonly List<Component> components = [];
+    private bool activeSelf = true;
+    private int layer;
+
+    /// <summary>Creates an active object in the current world: a root of the active scene, or a child of <paramref name="parent"/>.</summary>
+    public SceneObject(string name = "SceneObject", Transform? parent = null)
+        : this(World.Current, name, parent, null, new Transform())
+    {
+    }
+
+    private SceneObject(World world, string name, Transform? parent, Scene? scene, Transform transform)
+    {
+        World = world;
+        Name = name;
+        Transform = transform;
+        transform.Attach(this);
+        transform.Sequence = world.Lifecycle.NextSequence();
+        components.Add(transform);
+        if (parent is not null)
+        {
+            ActiveInHierarchy = parent.SceneObject.ActiveInHierarchy;
+            Scene = parent.SceneObject.Scene;
+            transform.SetParentOnCreate(parent);
+        }
+        else
+        {
+            ActiveInHierarchy = true;
+            Scene = scene ?? world.ActiveScene;
+            Scene.AddRoot(this);
+        }
+        world.Lifecycle.OnObjectCreated(this);
+    }
+
+    /// <summary>Creates an object whose transform is of a special kind (a UI rect transform, say).</summary>
+    public static SceneObject CreateWith<TTransform>(string name, Transform? parent = null) where TTransform : Transform, new() =>
+        new(World.Current, name, parent, null, new TTransform());
+
+    /// <summary>Creates a root object directly in <paramref name="scene"/>, for the scene builder.</summary>
+    internal static SceneObject CreateInScene(World world, string name, Scene scene, Transform transform) =>
+        new(world, name, null, scene, transform);
+
+    internal static SceneObject CreateChild(World world, string name, Transform parent, Transform transform) =>
+        new(world, name, parent, null, transform);
+
+    public World World { get; }
+
+    public Transform Transform { get; }
+
+    /// <summary>The scene this object belongs to (that of its root).</summary>
+    public Scene? Scene { get; internal set; }
+
+    /// <summary>Physics and rendering layer, 0 to 31.</summary>
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            ArgumentOutOfRangeException.ThrowIfGreaterThan(value, 31);
+            layer = value;
+        }
+    }
+
+    public bool ActiveSelf => activeSelf;
+
+    /// <summary>Active itself and every ancestor active.</summary>
+    public bool ActiveInHierarchy { get; internal set; }
+
+    public IReadOnlyList<Component> Components => components;
+
+    public SceneObject? Parent => Transform.Parent?.SceneObject;
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value || IsDestroyed) return;
+        activeSelf = value;
+        World.Lifecycle.RefreshActivation(this);
+    }
+
+    /// <summary>Marks this object, with its whole hierarchy, to survive scene loads. A child marks its root.</summary>
+    public void SurviveSceneLoads() => World.SurviveSceneLoads(this);
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.FullName} is not a concrete component type.", nameof(type));
+        if (typeof(Transform).IsAssignableFrom(type))
+            throw new ArgumentException("A scene object has exactly one transform.", nameof(type));
+        return AddComponent((Component)Activator.CreateInstance(type)!);
+    }
+
+    private Component AddComponent(Component component)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed '{Name}'.");
+        component.Attach(this);
+        components.Add(component);
+        World.Lifecycle.OnComponentAdded(component);
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+        {
+            if (c is T t) return t;
+        }
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in components)
+        {
+            if (type.IsInstanceOfType(c)) return c;
+        }
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        GetComponents(list);
+        return [.. list];
+    }
+
+    /// <summary>Appends this object's components of type <typeparamref name="T"/> to <paramref name="results"/>.</summary>
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        foreach (var c in components)
+        {
+            if (c is T t) results.Add(t);
+        }
+    }
+
+    /// <summary>The first match on this object or its descendants, depth first; inactive objects are skipped unless asked for.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in Transform.Children)
+        {
+            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        GetComponentsInChildren(list, includeInactive);
+        return [.. list];
+    }
+
+    /// <summary>Appends matches on this object and its descendants in hierarchy order (parent before children, siblings in order).</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        GetComponents(results);
+        foreach (var child in Transform.Children) child.SceneObject.GetComponentsInChildren(results, includeInactive);
+    }
+
+    /// <summary>The first match on this object or its ancestors, nearest first.</summary>
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
+    {
+        for (var o = this; o is not null; o = o.Parent)
+        {
+            if (!includeInactive && !o.ActiveInHierarchy) continue;
+            var found = o.GetComponent<T>();
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    internal void RemoveComponentOnDestroy(Component component) => components.Remove(component);
+
+    internal void SetActiveSelfOnBuild(bool value) => activeSelf = value;
+
+    internal void OnParentChanged()
+    {
+        var root = Transform.Root.SceneObject;
+        SetSceneRecursive(root.Scene);
+        World.Lifecycle.RefreshActivation(this);
+    }
+
+    private void SetSceneRecursive(Scene? scene)
+    {
+        Scene = scene;
+        foreach (var child in Transform.Children) child.SceneObject.SetSceneRecursive(scene);
+    }
+
+    public override string ToString() => IsDestroyed ? $"{Name} (destroyed)" : Name;
+}

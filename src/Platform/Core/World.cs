@@ -1,0 +1,229 @@
+using Quorvale.Platform.Logging;
+using Quorvale.Platform.Routines;
+using Quorvale.Platform.Timing;
+
+namespace Quorvale.Platform;
+
+/// <summary>
+/// One running game: its scenes and objects, the lifecycle of their behaviours, time, routines, the random
+/// generator and the engine systems. A world is current from its creation until disposed; the static
+/// helpers (<see cref="EngineObject.Destroy(EngineObject?)"/>, <see cref="Time"/>) act on the current world.
+/// <para>The frame (<see cref="Frame(float)"/>): 1 input; 2 pending first-frame hooks; 3 fixed steps of
+/// <see cref="GameTime.FixedDeltaTime"/> as the accumulated scaled time asks for, each running the
+/// physics-step hooks then the physics systems; 4 UI pointer events, pending first-frame hooks of behaviours
+/// created since, per-frame hooks, routines and delayed calls, tweens; 5 after-frame hooks, then the camera
+/// system; 6 render; 7 deferred destructions, then scene-load completion.</para>
+/// </summary>
+public class World : IDisposable
+{
+    private static World? current;
+    private readonly List<WorldSystem> systems = [];
+    private readonly Dictionary<Type, WorldSystem> systemsByType = [];
+    private readonly List<Scene> scenes = [];
+    private double fixedAccumulator;
+    private bool disposed;
+
+    public World(IClock? clock = null)
+    {
+        Clock = clock ?? new FixedClock();
+        Lifecycle = new Lifecycle(this);
+        Time = new GameTime();
+        Scheduler = new Scheduler(this);
+        Random = new EngineRandom();
+        ActiveScene = new Scene("Untitled");
+        scenes.Add(ActiveScene);
+        PersistentScene = new Scene("SurvivesSceneLoads");
+        current = this;
+    }
+
+    /// <summary>The world the static helpers act on.</summary>
+    public static World Current => current ?? throw new InvalidOperationException("No world is running: create a World (or a TestWorld) first.");
+
+    public static World? CurrentOrNull => current;
+
+    public IClock Clock { get; set; }
+
+    public Lifecycle Lifecycle { get; }
+
+    public GameTime Time { get; }
+
+    public Scheduler Scheduler { get; }
+
+    public EngineRandom Random { get; }
+
+    /// <summary>The scene new root objects go into.</summary>
+    public Scene ActiveScene { get; set; }
+
+    /// <summary>Holds the roots marked to survive scene loads.</summary>
+    public Scene PersistentScene { get; }
+
+    /// <summary>Loaded scenes, the active one among them (the surviving objects' scene is not listed).</summary>
+    public IReadOnlyList<Scene> LoadedScenes => scenes;
+
+    public bool IsDisposed => disposed;
+
+    internal void AddLoadedScene(Scene scene)
+    {
+        if (!scenes.Contains(scene)) scenes.Add(scene);
+    }
+
+    internal void RemoveLoadedScene(Scene scene) => scenes.Remove(scene);
+
+    /// <summary>Makes this world the one the static helpers act on.</summary>
+    public void MakeCurrent() => current = this;
+
+    /// <summary>The system of type <typeparamref name="T"/>, created and attached on first use.</summary>
+    public T GetSystem<T>() where T : WorldSystem, new()
+    {
+        if (systemsByType.TryGetValue(typeof(T), out var existing)) return (T)existing;
+        var system = new T();
+        AddSystem(system);
+        return system;
+    }
+
+    public T? FindSystem<T>() where T : WorldSystem => systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>Adds a system instance (one per type), for systems that need constructor arguments.</summary>
+    public void AddSystem(WorldSystem system)
+    {
+        var type = system.GetType();
+        if (systemsByType.ContainsKey(type)) throw new InvalidOperationException($"{type.Name} is already part of this world.");
+        system.World = this;
+        systemsByType[type] = system;
+        var index = systems.Count;
+        while (index > 0 && systems[index - 1].Order > system.Order) index--;
+        systems.Insert(index, system);
+        system.OnAttached();
+    }
+
+    public IDisposable BeginBuild() => Lifecycle.BeginBuild();
+
+    /// <summary>Runs one frame with the clock's next delta.</summary>
+    public void Frame() => Frame(Clock.NextDelta());
+
+    /// <summary>Runs one frame that lasted <paramref name="unscaledDeltaTime"/> seconds of real time.</summary>
+    public void Frame(float unscaledDeltaTime)
+    {
+        if (disposed) throw new ObjectDisposedException(nameof(World));
+        MakeCurrent();
+        Time.BeginFrame(unscaledDeltaTime);
+
+        for (var i = 0; i < systems.Count; i++) Guard(systems[i], static s => s.SampleInput());
+
+        Lifecycle.RunPendingStarts();
+
+        fixedAccumulator += Time.DeltaTime;
+        var step = Time.FixedDeltaTime;
+        // A tiny tolerance keeps 1/60 frames from losing a step to rounding (3 frames = 0.05 s = 2 steps + 0.01).
+        while (fixedAccumulator >= step - 1e-7)
+        {
+            fixedAccumulator -= step;
+            Time.BeginFixedStep();
+            Lifecycle.RunFixedUpdate();
+            for (var i = 0; i < systems.Count; i++) systems[i].PhysicsStepGuarded(step);
+            Time.EndFixedStep();
+        }
+        if (fixedAccumulator < 0) fixedAccumulator = 0;
+
+        for (var i = 0; i < systems.Count; i++) Guard(systems[i], static s => s.BeforeUpdate());
+        Lifecycle.RunPendingStarts();
+        Lifecycle.RunUpdate();
+        Scheduler.Tick();
+        for (var i = 0; i < systems.Count; i++) Guard(systems[i], static s => s.AfterRoutines());
+
+        Lifecycle.RunLateUpdate();
+        for (var i = 0; i < systems.Count; i++) Guard(systems[i], static s => s.AfterLateUpdate());
+
+        for (var i = 0; i < systems.Count; i++) Guard(systems[i], static s => s.Render());
+
+        Lifecycle.FlushDestroys();
+        for (var i = 0; i < systems.Count; i++) Guard(systems[i], static s => s.EndOfFrame());
+    }
+
+    private static void Guard(WorldSystem system, Action<WorldSystem> stage)
+    {
+        try { stage(system); }
+        catch (Exception ex) { EngineLog.Exception(ex, system); }
+    }
+
+    /// <summary>Tells every behaviour that overrides the pause hook that the application was paused or resumed.</summary>
+    public void SendApplicationPause(bool paused) => Lifecycle.SendApplicationPause(paused);
+
+    public void Destroy(EngineObject? target, float delaySeconds = 0)
+    {
+        if (!target.IsAlive()) return;
+        if (delaySeconds > 0)
+        {
+            Scheduler.Delay(() => { if (target.IsAlive()) Lifecycle.DestroyDeferred(target); }, delaySeconds, false, null);
+            return;
+        }
+        Lifecycle.DestroyDeferred(target);
+    }
+
+    public void DestroyImmediate(EngineObject? target)
+    {
+        if (target.IsAlive()) Lifecycle.DestroyNow(target);
+    }
+
+    /// <summary>Moves the root of <paramref name="obj"/> into the scene of objects that survive scene loads.</summary>
+    public void SurviveSceneLoads(SceneObject obj)
+    {
+        var root = obj.Transform.Root.SceneObject;
+        if (root.Scene == PersistentScene) return;
+        root.Scene?.RemoveRoot(root);
+        PersistentScene.AddRoot(root);
+        SetSceneRecursive(root, PersistentScene);
+    }
+
+    internal static void SetSceneRecursive(SceneObject obj, Scene scene)
+    {
+        obj.Scene = scene;
+        foreach (var child in obj.Transform.Children) SetSceneRecursive(child.SceneObject, scene);
+    }
+
+    /// <summary>Every root object: those of the loaded scenes, then the surviving ones.</summary>
+    public IEnumerable<SceneObject> RootObjects()
+    {
+        foreach (var scene in scenes)
+        {
+            foreach (var root in scene.RootObjects) yield return root;
+        }
+        foreach (var root in PersistentScene.RootObjects) yield return root;
+    }
+
+    /// <summary>The first component of type <typeparamref name="T"/> anywhere in the world, in hierarchy order.</summary>
+    public T? FindComponent<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var root in RootObjects())
+        {
+            var found = root.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public List<T> FindComponents<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var root in RootObjects()) root.GetComponentsInChildren(list, includeInactive);
+        return list;
+    }
+
+    public void Dispose()
+    {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
+        if (disposed) return;
+        disposed = true;
+        foreach (var s in systems)
+        {
+            try { s.OnWorldDisposed(); }
+            catch (Exception ex) { EngineLog.Exception(ex, s); }
+        }
+        if (current == this) current = null;
+    }
+}

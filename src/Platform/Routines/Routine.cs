@@ -1,0 +1,74 @@
+using System.Collections;
+
+namespace Quorvale.Platform.Routines;
+
+/// <summary>
+/// A frame-stepped routine: an iterator that yields what it waits for. <c>yield return null</c> waits one
+/// frame; a <see cref="WaitForSeconds"/> or <see cref="WaitForUnscaledSeconds"/> waits that long; a nested
+/// <see cref="IEnumerator"/> runs to its end first; another <see cref="Routine"/> is waited for; a
+/// <see cref="WaitUntil"/> polls once per frame.
+/// </summary>
+public sealed class Routine
+{
+    internal readonly Stack<IEnumerator> Stack = new();
+
+    internal Routine(IEnumerator body, Behaviour? owner)
+    {
+        Stack.Push(body);
+        Owner = owner;
+    }
+
+    public Behaviour? Owner { get; }
+
+    public bool IsRunning { get; internal set; } = true;
+
+    // What the routine waits for before it is next advanced.
+    internal double ResumeAt;
+    internal bool ResumeUnscaled;
+    internal Routine? WaitingFor;
+    internal Func<bool>? WaitCondition;
+    internal int ResumeFrame;
+
+    public void Stop() => IsRunning = false;
+}
+
+/// <summary>Waits a number of seconds of scaled time.</summary>
+public sealed class WaitForSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Waits a number of seconds of real time, regardless of the time scale.</summary>
+public sealed class WaitForUnscaledSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Waits until the condition is true, checked once per frame.</summary>
+public sealed class WaitUntil(Func<bool> condition)
+{
+    public Func<bool> Condition { get; } = condition;
+}
+
+/// <summary>A pending call of a delegate; cancel it to prevent the call.</summary>
+public sealed class DelayedCall
+{
+    internal DelayedCall(Action action, double dueAt, bool unscaled, Behaviour? owner, float repeatSeconds)
+    {
+        Action = action;
+        DueAt = dueAt;
+        Unscaled = unscaled;
+        Owner = owner;
+        RepeatSeconds = repeatSeconds;
+    }
+
+    internal Action Action { get; }
+    internal double DueAt { get; set; }
+    internal bool Unscaled { get; }
+    internal float RepeatSeconds { get; }
+    public Behaviour? Owner { get; }
+
+    public bool IsPending { get; internal set; } = true;
+
+    public void Cancel() => IsPending = false;
+}

@@ -1,0 +1,156 @@
+using System.Collections;
+using Quorvale.Platform.Hosting;
+using Quorvale.Platform.Routines;
+
+namespace Quorvale.Platform.Tests.Core;
+
+public sealed class RoutineTests : IDisposable
+{
+    private readonly TestWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
+    private sealed class Host : Behaviour { }
+
+    private static IEnumerator Frames(List<int> log)
+    {
+        log.Add(Time.FrameCount);
+        yield return null;
+        log.Add(Time.FrameCount);
+        yield return null;
+        log.Add(Time.FrameCount);
+    }
+
+    [Fact]
+    public void RoutineRunsToFirstYieldAtOnceThenOncePerFrame()
+    {
+        var host = world.Create<Host>();
+        world.Step();
+        var log = new List<int>();
+        var r = host.StartRoutine(Frames(log));
+        Assert.Equal([1], log);
+        world.Step(3);
+        Assert.Equal([1, 2, 3], log);
+        Assert.False(r.IsRunning);
+    }
+
+    private static IEnumerator Waits(List<string> log, float seconds, bool unscaled)
+    {
+        yield return unscaled ? new WaitForUnscaledSeconds(seconds) : new WaitForSeconds(seconds);
+        log.Add($"{Time.FrameCount}");
+    }
+
+    [Theory]
+    [InlineData(false, 1f, 1f, "60")]
+    [InlineData(false, 1f, 0.5f, "120")]
+    [InlineData(false, 0.5f, 2f, "15")]
+    [InlineData(true, 0.5f, 0f, "30")]
+    [InlineData(false, 0.5f, 0f, "")]
+    public void WaitsInScaledOrUnscaledTime(bool unscaled, float seconds, float timeScale, string expectedFrame)
+    {
+        var host = world.Create<Host>();
+        world.Time.TimeScale = timeScale;
+        var log = new List<string>();
+        host.StartRoutine(Waits(log, seconds, unscaled));
+        world.Step(200);
+        Assert.Equal(expectedFrame, string.Join(",", log));
+    }
+
+    private static IEnumerator Outer(List<string> log)
+    {
+        log.Add("outer-begin");
+        yield return Inner(log);
+        log.Add("outer-end");
+    }
+
+    private static IEnumerator Inner(List<string> log)
+    {
+        log.Add("inner");
+        yield return null;
+        log.Add("inner-end");
+    }
+
+    [Fact]
+    public void NestedIteratorsRunToEndFirst()
+    {
+        var host = world.Create<Host>();
+        var log = new List<string>();
+        host.StartRoutine(Outer(log));
+        world.Step(2);
+        Assert.Equal(["outer-begin", "inner", "inner-end", "outer-end"], log);
+    }
+
+    [Fact]
+    public void RoutinesStopWithOwnerDestructionAndDeactivation()
+    {
+        var host = world.Create<Host>();
+        var log = new List<int>();
+        var r = host.StartRoutine(Frames(log));
+        host.SceneObject.SetActive(false);
+        Assert.False(r.IsRunning);
+        host.SceneObject.SetActive(true);
+        var r2 = host.StartRoutine(Frames(log));
+        EngineObject.Destroy(host.SceneObject);
+        world.Step(3);
+        Assert.False(r2.IsRunning);
+        // The first stopped on deactivation; the second still ran in the frame its owner was destroyed at the end of.
+        Assert.Equal([0, 0, 1], log);
+    }
+
+    [Fact]
+    public void DelayedCallsFireOnceUnlessCancelled()
+    {
+        var host = world.Create<Host>();
+        var fired = new List<string>();
+        host.Invoke(() => fired.Add("a"), 0.5f);
+        var cancelled = host.Invoke(() => fired.Add("b"), 0.5f);
+        cancelled.Cancel();
+        var repeating = host.InvokeRepeating(() => fired.Add("r"), 0.25f, 0.25f);
+        world.RunFor(1.0);
+        repeating.Cancel();
+        world.RunFor(1.0);
+        Assert.Equal(1, fired.Count(f => f == "a"));
+        Assert.DoesNotContain("b", fired);
+        Assert.Equal(4, fired.Count(f => f == "r"));
+    }
+
+    [Fact]
+    public void DelayedDestroyWaitsForItsTime()
+    {
+        var host = world.Create<Host>();
+        EngineObject.Destroy(host.SceneObject, 0.5f);
+        world.RunFor(0.4);
+        Assert.True(host.IsAlive());
+        world.RunFor(0.2);
+        Assert.False(host.IsAlive());
+    }
+
+    [Fact]
+    public void SeededRandomRepeats()
+    {
+        world.Random.Seed(7);
+        var a = Enumerable.Range(0, 10).Select(_ => world.Random.Range(0, 100)).ToArray();
+        world.Random.Seed(7);
+        var b = Enumerable.Range(0, 10).Select(_ => world.Random.Range(0, 100)).ToArray();
+        Assert.Equal(a, b);
+        Assert.All(a, v => Assert.InRange(v, 0, 99));
+    }
+
+    [Fact]
+    public void LogReachesSinksWithLevelAndContext()
+    {
+        var host = world.Create<Host>();
+        Logging.EngineLog.Warning("careful", host);
+        Assert.Contains(world.Log, e => e is { Level: Logging.LogLevel.Warning, Text: "careful" } && e.Context == host);
+
+        var path = Path.Combine(Path.GetTempPath(), $"quorvale-log-{Guid.NewGuid():N}.txt");
+        using (var file = new Logging.FileLogSink(path))
+        {
+            Logging.EngineLog.AddSink(file);
+            Logging.EngineLog.Error("to the file");
+            Logging.EngineLog.RemoveSink(file);
+        }
+        Assert.Contains("to the file", File.ReadAllText(path), StringComparison.Ordinal);
+        File.Delete(path);
+    }
+}

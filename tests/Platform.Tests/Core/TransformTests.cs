@@ -1,0 +1,126 @@
+using System.Numerics;
+using Quorvale.Platform.Hosting;
+
+namespace Quorvale.Platform.Tests.Core;
+
+public sealed class TransformTests : IDisposable
+{
+    private readonly TestWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
+    private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void WorldPoseComposesThroughHierarchy()
+    {
+        var parent = new SceneObject("p").Transform;
+        parent.LocalPosition = new Vector3(10, 0, 0);
+        parent.LocalEulerAngles = new Vector3(0, 90, 0);
+        parent.LocalScale = new Vector3(2, 2, 2);
+        var child = new SceneObject("c", parent).Transform;
+        child.LocalPosition = new Vector3(0, 0, 1);
+
+        // Yaw 90 turns +z towards +x; scale 2 doubles the offset.
+        Near(new Vector3(12, 0, 0), child.Position);
+        Near(new Vector3(2, 2, 2), child.LossyScale);
+        Near(new Vector3(1, 0, 0), parent.Forward);
+
+        parent.LocalPosition = Vector3.Zero;   // the cached world matrix follows a parent's change
+        Near(new Vector3(2, 0, 0), child.Position);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ReparentingKeepsWorldOrLocalPose(bool keepWorld)
+    {
+        var a = new SceneObject("a").Transform;
+        a.Position = new Vector3(5, 0, 0);
+        var b = new SceneObject("b").Transform;
+        b.Position = new Vector3(0, 3, 0);
+        b.LocalEulerAngles = new Vector3(0, 0, 90);
+        var t = new SceneObject("t", a).Transform;
+        t.LocalPosition = new Vector3(1, 0, 0);
+        var worldBefore = t.Position;
+        var localBefore = t.LocalPosition;
+
+        t.SetParent(b, keepWorld);
+
+        Assert.Same(b, t.Parent);
+        Assert.Equal(0, a.ChildCount);
+        if (keepWorld) Near(worldBefore, t.Position);
+        else Near(localBefore, t.LocalPosition);
+    }
+
+    [Fact]
+    public void UnparentedObjectBecomesRootOfItsScene()
+    {
+        var a = new SceneObject("a").Transform;
+        var t = new SceneObject("t", a);
+        Assert.DoesNotContain(t, world.ActiveScene.RootObjects);
+        t.Transform.SetParent(null);
+        Assert.Contains(t, world.ActiveScene.RootObjects);
+        a.SetParent(t.Transform);
+        Assert.Throws<InvalidOperationException>(() => t.Transform.SetParent(a));
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(30, 0, 0)]
+    [InlineData(0, 45, 0)]
+    [InlineData(0, 0, 60)]
+    [InlineData(10, 200, 300)]
+    [InlineData(80, 10, 20)]
+    public void EulerAnglesRoundTrip(float x, float y, float z)
+    {
+        var q = EulerAngles.ToQuaternion(x, y, z);
+        var back = EulerAngles.ToQuaternion(EulerAngles.FromQuaternion(q));
+        Assert.True(MathF.Abs(Quaternion.Dot(q, back)) > 0.99999f, $"{EulerAngles.FromQuaternion(q)}");
+    }
+
+    [Fact]
+    public void SiblingIndexAndFind()
+    {
+        var root = new SceneObject("root").Transform;
+        var a = new SceneObject("a", root).Transform;
+        var b = new SceneObject("b", root).Transform;
+        new SceneObject("hand", b);
+        Assert.Equal(1, b.GetSiblingIndex());
+        b.SetAsFirstSibling();
+        Assert.Same(b, root.GetChild(0));
+        Assert.Equal(1, a.GetSiblingIndex());
+        Assert.Equal("hand", root.Find("b/hand")!.Name);
+        Assert.Null(root.Find("a/hand"));
+    }
+
+    [Fact]
+    public void LayerIsLimitedTo31()
+    {
+        var o = new SceneObject();
+        o.Layer = 31;
+        Assert.Throws<ArgumentOutOfRangeException>(() => o.Layer = 32);
+        Assert.Throws<ArgumentOutOfRangeException>(() => o.Layer = -1);
+    }
+
+    [Fact]
+    public void ComponentLookupsInChildrenAndParents()
+    {
+        var root = new SceneObject("root");
+        var r0 = root.AddComponent<Rank0>();
+        var child = new SceneObject("child", root.Transform);
+        var inactive = new SceneObject("inactive", root.Transform);
+        inactive.SetActive(false);
+        var hidden = inactive.AddComponent<RankM50>();
+        var grand = new SceneObject("grand", child.Transform);
+        var g = grand.AddComponent<RankM50>();
+
+        Assert.Same(g, root.GetComponentInChildren<RankM50>());
+        Assert.Equal([r0, g], root.GetComponentsInChildren<Recorder>());
+        Assert.Equal([r0, g, hidden], root.GetComponentsInChildren<Recorder>(includeInactive: true));
+        Assert.Same(r0, grand.GetComponentInParent<Rank0>());
+        Assert.Null(inactive.GetComponentInChildren<RankM50>());
+        Assert.Same(hidden, inactive.GetComponentInChildren<RankM50>(includeInactive: true));
+    }
+}
