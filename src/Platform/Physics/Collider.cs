@@ -1,19 +1,99 @@
+using System.Numerics;
+
 namespace Quorvale.Platform.Physics;
 
-/// <summary>A collision volume on a scene object; the physics system finds contacts between them.</summary>
+/// <summary>
+/// A collision volume on a scene object. While it is enabled on an active object the world's
+/// <see cref="PhysicsSystem"/> tests it against the others every fixed step and sends trigger and collision
+/// hooks (see <see cref="PhysicsSystem"/> for the rules). Switching it off, deactivating its object or
+/// destroying it ends its contacts: the others get their exit hooks in the next fixed step.
+/// <para>A collider belongs to the nearest <see cref="Rigidbody"/> on its object or an ancestor, if any; a
+/// collider without one is static.</para>
+/// </summary>
 public abstract class Collider : Behaviour
 {
     /// <summary>A trigger reports overlaps but blocks nothing.</summary>
     public bool isTrigger;
-}
 
-/// <summary>What a collision hook receives: the other collider and the contact.</summary>
-public class Collision
-{
-    public Collision(Collider collider) => Collider = collider;
+    private int cachedVersion = -1;
+    private OrientedBox cachedBox;
 
-    /// <summary>The other collider.</summary>
-    public Collider Collider { get; }
+    internal Collider() { }
 
-    public SceneObject SceneObject => Collider.SceneObject;
+    /// <summary>Index in the physics system's list while registered, else −1.</summary>
+    internal int SystemIndex { get; set; } = -1;
+
+    internal PhysicsSystem? System { get; set; }
+
+    /// <summary>The body this collider moves with, as resolved at the start of the current fixed step.</summary>
+    internal Rigidbody? Body { get; set; }
+
+    internal bool InSweep { get; set; }
+
+    internal bool IsRegistered => SystemIndex >= 0;
+
+    /// <summary>The nearest enabled rigid body on this object or its ancestors, or null for a static collider.</summary>
+    public Rigidbody? AttachedRigidbody => FindBody();
+
+    /// <summary>The world-space axis-aligned box around the collider.</summary>
+    public Bounds Bounds => WorldBox.Bounds;
+
+    /// <summary>The point of the collider nearest to <paramref name="position"/> (the position itself when inside).</summary>
+    public Vector3 ClosestPoint(Vector3 position) => WorldBox.ClosestPoint(position);
+
+    /// <summary>The point of <see cref="Bounds"/> nearest to <paramref name="position"/>.</summary>
+    public Vector3 ClosestPointOnBounds(Vector3 position) => Bounds.ClosestPoint(position);
+
+    /// <summary>Casts a ray against this collider alone (triggers included).</summary>
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+    {
+        hit = default;
+        if (!WorldBox.Raycast(ray.Origin, ray.Direction, maxDistance, out var distance, out var normal)) return false;
+        hit = new RaycastHit(this, ray.GetPoint(distance), normal, distance);
+        return true;
+    }
+
+    /// <summary>The collider's box in world space, recomputed when the transform or the shape changed.</summary>
+    internal OrientedBox WorldBox
+    {
+        get
+        {
+            var version = Transform.Version;
+            if (version != cachedVersion || ShapeChanged())
+            {
+                cachedBox = ComputeWorldBox(Transform.LocalToWorldMatrix);
+                cachedVersion = version;
+            }
+            return cachedBox;
+        }
+    }
+
+    private protected abstract OrientedBox ComputeWorldBox(in Matrix4x4 localToWorld);
+
+    /// <summary>True (once) when a shape field changed since the last world box.</summary>
+    private protected abstract bool ShapeChanged();
+
+    internal Rigidbody? FindBody()
+    {
+        for (var o = SceneObject; o is not null; o = o.Parent)
+        {
+            foreach (var c in o.Components)
+            {
+                if (c is Rigidbody rb && rb.IsActiveAndEnabled) return rb;
+            }
+        }
+        return null;
+    }
+
+    protected override void OnEnabled()
+    {
+        base.OnEnabled();
+        World.GetSystem<PhysicsSystem>().Register(this);
+    }
+
+    protected override void OnDisabled()
+    {
+        base.OnDisabled();
+        System?.Unregister(this);
+    }
 }

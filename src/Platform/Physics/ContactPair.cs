@@ -1,0 +1,109 @@
+using System.Numerics;
+
+namespace Quorvale.Platform.Physics;
+
+/// <summary>Two colliders found touching in a step; A is the one created first.</summary>
+internal struct ContactPair
+{
+    public Collider A;
+    public Collider B;
+    public bool IsTrigger;
+    public ContactManifold? Manifold;
+
+    public static int Compare(in ContactPair x, in ContactPair y)
+    {
+        var c = x.A.Sequence.CompareTo(y.A.Sequence);
+        if (c != 0) return c;
+        c = x.B.Sequence.CompareTo(y.B.Sequence);
+        if (c != 0) return c;
+        return x.IsTrigger.CompareTo(y.IsTrigger);
+    }
+}
+
+internal readonly struct ContactPairComparer : IComparer<ContactPair>
+{
+    public int Compare(ContactPair x, ContactPair y) => ContactPair.Compare(x, y);
+}
+
+/// <summary>The contact points of a solid pair, the solver's working values for them, and the two records handed to hooks.</summary>
+internal sealed class ContactManifold
+{
+    public const int Capacity = BoxContacts.MaxPoints;
+
+    public readonly Vector3[] Points = new Vector3[Capacity];
+    public readonly float[] Depths = new float[Capacity];
+    public readonly Vector3[] ArmA = new Vector3[Capacity];
+    public readonly Vector3[] ArmB = new Vector3[Capacity];
+    public readonly float[] NormalMass = new float[Capacity];
+    public readonly float[] TangentMass1 = new float[Capacity];
+    public readonly float[] TangentMass2 = new float[Capacity];
+    public readonly float[] Bias = new float[Capacity];
+    public readonly float[] NormalImpulse = new float[Capacity];
+    public readonly float[] TangentImpulse1 = new float[Capacity];
+    public readonly float[] TangentImpulse2 = new float[Capacity];
+
+    public int Count;
+    /// <summary>Unit normal from A towards B.</summary>
+    public Vector3 Normal;
+    public Vector3 Tangent1;
+    public Vector3 Tangent2;
+    /// <summary>Velocity of B minus velocity of A when found.</summary>
+    public Vector3 RelativeVelocity;
+    /// <summary>Impulse applied to B (A received the opposite).</summary>
+    public Vector3 TotalImpulse;
+    public bool Solving;
+    public Rigidbody? SolveA;
+    public Rigidbody? SolveB;
+
+    public Collision ViewA = null!;
+    public Collision ViewB = null!;
+
+    public void Reset(Collider a, Collider b)
+    {
+        Count = 0;
+        TotalImpulse = Vector3.Zero;
+        RelativeVelocity = Vector3.Zero;
+        Solving = false;
+        SolveA = null;
+        SolveB = null;
+        if (ViewA is null)
+        {
+            ViewA = new Collision(b, Capacity);
+            ViewB = new Collision(a, Capacity);
+        }
+        else
+        {
+            ViewA.Collider = b;
+            ViewB.Collider = a;
+        }
+        ViewA.SetContactCount(0);
+        ViewB.SetContactCount(0);
+        ViewA.Impulse = Vector3.Zero;
+        ViewB.Impulse = Vector3.Zero;
+    }
+
+    /// <summary>Writes the step's results into the two records: each sees the normal pushing it away from the other.</summary>
+    public void Publish(Collider a, Collider b)
+    {
+        for (var i = 0; i < Count; i++)
+        {
+            ViewA.SetContact(i, new ContactPoint(Points[i], -Normal, -Depths[i], a, b));
+            ViewB.SetContact(i, new ContactPoint(Points[i], Normal, -Depths[i], b, a));
+        }
+        ViewA.SetContactCount(Count);
+        ViewB.SetContactCount(Count);
+        ViewA.Impulse = -TotalImpulse;
+        ViewB.Impulse = TotalImpulse;
+        ViewA.RelativeVelocity = RelativeVelocity;
+        ViewB.RelativeVelocity = -RelativeVelocity;
+    }
+
+    /// <summary>The records as the exit hooks see them: no contact, no impulse.</summary>
+    public void PublishExit()
+    {
+        ViewA.SetContactCount(0);
+        ViewB.SetContactCount(0);
+        ViewA.Impulse = Vector3.Zero;
+        ViewB.Impulse = Vector3.Zero;
+    }
+}
