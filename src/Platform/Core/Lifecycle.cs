@@ -116,6 +116,7 @@ public sealed class Lifecycle
     /// <summary>Recomputes active-in-hierarchy below <paramref name="obj"/> and delivers creation, enable and disable hooks.</summary>
     internal void RefreshActivation(SceneObject obj)
     {
+        if (obj.IsTemplate) return;   // a template's active flag is data for its copies
         var parentActive = obj.Parent?.ActiveInHierarchy ?? true;
         var nowActive = parentActive && obj.ActiveSelf;
         if (nowActive == obj.ActiveInHierarchy) return;

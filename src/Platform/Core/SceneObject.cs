@@ -16,7 +16,7 @@ public sealed class SceneObject : EngineObject
     {
     }
 
-    private SceneObject(World world, string name, Transform? parent, Scene? scene, Transform transform)
+    private SceneObject(World world, string name, Transform? parent, Scene? scene, Transform transform, bool template = false)
     {
         World = world;
         Name = name;
@@ -26,9 +26,16 @@ public sealed class SceneObject : EngineObject
         components.Add(transform);
         if (parent is not null)
         {
+            IsTemplate = parent.SceneObject.IsTemplate;
             ActiveInHierarchy = parent.SceneObject.ActiveInHierarchy;
             Scene = parent.SceneObject.Scene;
             transform.SetParentOnCreate(parent);
+        }
+        else if (template)
+        {
+            // A template sits in no scene and is never active: its behaviours are never created.
+            IsTemplate = true;
+            ActiveInHierarchy = false;
         }
         else
         {
@@ -36,7 +43,7 @@ public sealed class SceneObject : EngineObject
             Scene = scene ?? world.ActiveScene;
             Scene.AddRoot(this);
         }
-        world.Lifecycle.OnObjectCreated(this);
+        if (!IsTemplate) world.Lifecycle.OnObjectCreated(this);
     }
 
     /// <summary>Creates an object whose transform is of a special kind (a UI rect transform, say).</summary>
@@ -49,6 +56,16 @@ public sealed class SceneObject : EngineObject
 
     internal static SceneObject CreateChild(World world, string name, Transform parent, Transform transform) =>
         new(world, name, parent, null, transform);
+
+    /// <summary>Creates the root of a template: outside every scene, never active, only ever copied.</summary>
+    internal static SceneObject CreateTemplateRoot(World world, string name, Transform transform) =>
+        new(world, name, null, null, transform, template: true);
+
+    /// <summary>
+    /// True for the objects of a loaded template (see <c>EngineObject.Instantiate</c>): they belong to no
+    /// scene, their behaviours receive no hooks, and they cannot be destroyed or re-parented.
+    /// </summary>
+    public bool IsTemplate { get; }
 
     public World World { get; }
 

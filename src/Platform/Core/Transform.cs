@@ -141,6 +141,8 @@ public class Transform : Component
         }
         if (newParent is not null && newParent.World != World)
             throw new InvalidOperationException("Cannot parent across worlds.");
+        if (SceneObject.IsTemplate || (newParent is not null && newParent.SceneObject.IsTemplate))
+            throw new InvalidOperationException($"Cannot re-parent '{Name}': templates are read-only; copy them with Instantiate.");
 
         Vector3 worldPos = default, worldScale = default;
         Quaternion worldRot = default;

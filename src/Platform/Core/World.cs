@@ -62,6 +62,9 @@ public class World : IDisposable
 
     public bool IsDisposed => disposed;
 
+    /// <summary>True while <see cref="Frame(float)"/> runs (its end-of-frame stage included).</summary>
+    public bool IsInFrame { get; private set; }
+
     internal void AddLoadedScene(Scene scene)
     {
         if (!scenes.Contains(scene)) scenes.Add(scene);
@@ -106,6 +109,13 @@ public class World : IDisposable
     {
         if (disposed) throw new ObjectDisposedException(nameof(World));
         MakeCurrent();
+        IsInFrame = true;
+        try { RunFrame(unscaledDeltaTime); }
+        finally { IsInFrame = false; }
+    }
+
+    private void RunFrame(float unscaledDeltaTime)
+    {
         Time.BeginFrame(unscaledDeltaTime);
 
         for (var i = 0; i < systems.Count; i++) Guard(systems[i], static s => s.SampleInput());
@@ -151,7 +161,7 @@ public class World : IDisposable
 
     public void Destroy(EngineObject? target, float delaySeconds = 0)
     {
-        if (!target.IsAlive()) return;
+        if (!target.IsAlive() || RefuseTemplate(target)) return;
         if (delaySeconds > 0)
         {
             Scheduler.Delay(() => { if (target.IsAlive()) Lifecycle.DestroyDeferred(target); }, delaySeconds, false, null);
@@ -162,12 +172,21 @@ public class World : IDisposable
 
     public void DestroyImmediate(EngineObject? target)
     {
-        if (target.IsAlive()) Lifecycle.DestroyNow(target);
+        if (target.IsAlive() && !RefuseTemplate(target)) Lifecycle.DestroyNow(target);
+    }
+
+    private static bool RefuseTemplate(EngineObject target)
+    {
+        var obj = target switch { SceneObject o => o, Component c when c.IsAttached => c.SceneObject, _ => null };
+        if (obj is null || !obj.IsTemplate) return false;
+        EngineLog.Error($"'{obj.Name}' belongs to a template, which is shared by every copy and is never destroyed; destroy a copy instead.", obj);
+        return true;
     }
 
     /// <summary>Moves the root of <paramref name="obj"/> into the scene of objects that survive scene loads.</summary>
     public void SurviveSceneLoads(SceneObject obj)
     {
+        if (obj.IsTemplate) return;
         var root = obj.Transform.Root.SceneObject;
         if (root.Scene == PersistentScene) return;
         root.Scene?.RemoveRoot(root);

@@ -1,0 +1,296 @@
+using System.Collections.Concurrent;
+using Quorvale.Platform.Assets;
+
+namespace Quorvale.Platform.Scenes;
+
+/// <summary>
+/// The asset files of one world: reads and checks them (on any thread), and makes templates, settings
+/// assets and loader-made assets from them (on the main thread), each once. Templates are kept outside
+/// every scene and are only ever copied (<see cref="EngineObject.Instantiate{T}(T)"/>).
+/// <para>The assets folder is, in order: <see cref="Root"/> when set; the QUORVALE_ASSETS environment
+/// variable; the nearest folder called <c>assets</c> holding a README.md above the program's folder or
+/// the current directory.</para>
+/// </summary>
+public sealed class AssetDatabase : WorldSystem
+{
+    public const string RootVariable = "QUORVALE_ASSETS";
+
+    private readonly ConcurrentDictionary<string, AssetDocument> documents = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SceneObject> templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SettingsAsset> settings = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string, Type), object> loaded = [];
+    private string? root;
+
+    /// <summary>The database of the current world.</summary>
+    public static AssetDatabase Current => World.Current.GetSystem<AssetDatabase>();
+
+    /// <summary>The assets folder (full path). Setting it forgets everything read so far.</summary>
+    public string Root
+    {
+        get => root ??= FindAssetsRoot() ?? throw new InvalidOperationException(
+            $"No assets folder found: set {RootVariable} or AssetDatabase.Root, or run from inside the repository.");
+        set
+        {
+            root = Path.GetFullPath(value);
+            ClearCache();
+        }
+    }
+
+    /// <summary>Registers the loader of an asset kind for every database (see <see cref="AssetLoaders"/>).</summary>
+    public static void RegisterLoader<T>(Func<string, T> loader) where T : class => AssetLoaders.Register(loader);
+
+    /// <summary>The assets folder the environment points to, or null when none is found.</summary>
+    public static string? FindAssetsRoot()
+    {
+        var fromEnvironment = Environment.GetEnvironmentVariable(RootVariable);
+        if (!string.IsNullOrWhiteSpace(fromEnvironment)) return Path.GetFullPath(fromEnvironment);
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        {
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "assets");
+                if (File.Exists(Path.Combine(candidate, "README.md"))) return candidate;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Forgets every document and asset made so far (copies already made are not touched).</summary>
+    public void ClearCache()
+    {
+        documents.Clear();
+        templates.Clear();
+        settings.Clear();
+        loaded.Clear();
+    }
+
+    /// <summary>The full path of an asset file; throws for a path that leaves the assets folder.</summary>
+    public string FullPath(string path) => Path.Combine(Root, AssetPath.Normalize(path));
+
+    public bool Exists(string path) => AssetPath.TryNormalize(path, out var p, out _) && File.Exists(Path.Combine(Root, p));
+
+    // ---- reading and checking (thread-safe) -----------------------------------------------------
+
+    /// <summary>Reads and checks one file (not the files it refers to); throws <see cref="SceneDataException"/>.</summary>
+    public AssetDocument ReadDocument(string path)
+    {
+        if (!AssetPath.TryNormalize(path, out var p, out var problem)) throw new SceneDataException(path, "$", problem);
+        if (documents.TryGetValue(p, out var cached)) return cached;
+        var full = Path.Combine(Root, p);
+        string json;
+        try
+        {
+            json = File.ReadAllText(full);
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw new SceneDataException(p, "$", "expected an asset file here, but it does not exist");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new SceneDataException(p, "$", $"expected a readable file: {ex.Message}");
+        }
+        return documents.GetOrAdd(p, DocumentParser.Parse(p, json));
+    }
+
+    /// <summary>
+    /// Every problem of <paramref name="path"/> and of the files it refers to, directly or not: each
+    /// file's own problems, and each reference to a file that is missing or of the wrong kind.
+    /// </summary>
+    public IReadOnlyList<SceneDataError> Check(string path)
+    {
+        var errors = new List<SceneDataError>();
+        Check(path, null, errors, new HashSet<string>(StringComparer.Ordinal));
+        return errors;
+    }
+
+    /// <summary>Checks a file and everything it refers to; throws <see cref="SceneDataException"/> with every problem.</summary>
+    public AssetDocument Prepare(string path)
+    {
+        var errors = Check(path);
+        if (errors.Count > 0) throw new SceneDataException(errors);
+        return ReadDocument(path);
+    }
+
+    private AssetDocument? Check(string path, AssetDependency? via, List<SceneDataError> errors, HashSet<string> visited)
+    {
+        AssetDocument document;
+        try
+        {
+            document = ReadDocument(path);
+        }
+        catch (SceneDataException ex)
+        {
+            if (visited.Add(path)) errors.AddRange(ex.Errors);
+            return null;
+        }
+        if (!visited.Add(document.Path)) return document;
+        foreach (var dep in document.Dependencies) CheckDependency(document, dep, errors, visited);
+        return document;
+    }
+
+    private void CheckDependency(AssetDocument from, AssetDependency dep, List<SceneDataError> errors, HashSet<string> visited)
+    {
+        void Fail(string expected) => errors.Add(new SceneDataError(from.Path, dep.JsonPath, expected));
+
+        if (!File.Exists(Path.Combine(Root, dep.Path)))
+        {
+            Fail($"expected an asset file, got '{dep.Path}', which does not exist");
+            return;
+        }
+        var shape = ValueShape.Of(dep.Type);
+        if (shape.Kind == ValueKind.LoadedAsset) return;   // its loader checks the content when it loads
+        if (!dep.Path.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+        {
+            Fail($"expected a template or settings file (.json) for a {dep.Type.Name}, got '{dep.Path}'");
+            return;
+        }
+        var target = Check(dep.Path, dep, errors, visited);
+        switch (target)
+        {
+            case null:
+                return;   // its own problems are listed already
+            case SettingsDocument s when shape.Kind == ValueKind.SettingsReference || dep.Type == typeof(EngineObject):
+                if (!dep.Type.IsAssignableFrom(s.Type)) Fail($"expected a {dep.Type.Name} settings asset, got '{dep.Path}', which is a {s.Type.Name}");
+                return;
+            case SettingsDocument s:
+                Fail($"expected a template for a {dep.Type.Name}, got '{dep.Path}', which is a {s.Type.Name} settings asset");
+                return;
+            case ObjectTreeDocument when shape.Kind == ValueKind.SettingsReference:
+                Fail($"expected a {dep.Type.Name} settings asset, got '{dep.Path}', which is a scene or template");
+                return;
+            case ObjectTreeDocument tree when !tree.IsTemplate:
+                Fail($"expected a template (a file with one root object), got '{dep.Path}', which has {tree.Roots.Count} root objects");
+                return;
+            case ObjectTreeDocument tree:
+                if (dep.Type == typeof(SceneObject) || dep.Type == typeof(EngineObject)) return;
+                var rootModel = tree.Roots[0];
+                if (!dep.Type.IsAssignableFrom(rootModel.TransformType) && !rootModel.Components.Any(c => dep.Type.IsAssignableFrom(c.Type)))
+                    Fail($"expected a template whose root object has a {dep.Type.Name}, got '{dep.Path}', whose root has none");
+                return;
+        }
+    }
+
+    // ---- making assets (main thread) ------------------------------------------------------------
+
+    /// <summary>The asset at <paramref name="path"/> as a <typeparamref name="T"/>: a template's root object,
+    /// transform or root component; a settings asset; or what the loader of <typeparamref name="T"/> makes.</summary>
+    public T Load<T>(string path) where T : class => (T)Load(path, typeof(T));
+
+    /// <summary>The root object of the template at <paramref name="path"/>, loaded once.</summary>
+    public SceneObject LoadTemplate(string path) => Load<SceneObject>(path);
+
+    /// <summary>The settings asset at <paramref name="path"/>, loaded once and shared; change a <see cref="SettingsAsset.Clone"/>.</summary>
+    public T LoadSettings<T>(string path) where T : SettingsAsset => Load<T>(path);
+
+    public object Load(string path, Type type)
+    {
+        var p = AssetPath.Normalize(path);
+        var shape = ValueShape.Of(type);
+        if (shape.Kind == ValueKind.LoadedAsset) return LoadWithLoader(p, type);
+        if (shape.Kind is not (ValueKind.ObjectReference or ValueKind.SettingsReference))
+            throw new ArgumentException($"{type.Name} is not an asset type: use a scene object, a component, a settings asset or a type with a registered loader.", nameof(type));
+
+        if (!settings.ContainsKey(p) && !templates.ContainsKey(p))
+        {
+            var errors = new List<SceneDataError>();
+            CheckDependency(new MissingDocument(p), new AssetDependency(p, type, "$"), errors, new HashSet<string>(StringComparer.Ordinal));
+            if (errors.Count > 0) throw new SceneDataException(errors);
+        }
+        switch (ReadDocument(p))
+        {
+            case SettingsDocument s:
+                return BuildSettings(p, s);
+            case ObjectTreeDocument tree:
+                var templateRoot = BuildTemplate(p, tree);
+                if (type == typeof(SceneObject) || type == typeof(EngineObject)) return templateRoot;
+                return templateRoot.GetComponent(type)!;
+            default:
+                throw new InvalidOperationException($"Unknown document kind for {p}.");
+        }
+    }
+
+    private SceneObject BuildTemplate(string path, ObjectTreeDocument tree)
+    {
+        if (templates.TryGetValue(path, out var cached)) return cached;
+        var builder = new SceneBuilder(tree, World);
+        builder.CreateObjects(null);
+        var templateRoot = builder.Roots[0];
+        // Known before its fields are set, so templates that refer to each other (or to themselves) resolve.
+        templates[path] = templateRoot;
+        try
+        {
+            var resolver = MaterializeDependencies(tree);
+            builder.AssignFields(resolver);
+        }
+        catch
+        {
+            templates.Remove(path);
+            throw;
+        }
+        return templateRoot;
+    }
+
+    private SettingsAsset BuildSettings(string path, SettingsDocument document)
+    {
+        if (settings.TryGetValue(path, out var cached)) return cached;
+        var asset = DataFields.CreateInstance<SettingsAsset>(document.Type);
+        asset.Name = Path.GetFileNameWithoutExtension(path);
+        asset.AssetPath = path;
+        settings[path] = asset;
+        try
+        {
+            SceneBuilder.AssignSettings(asset, document, MaterializeDependencies(document));
+        }
+        catch
+        {
+            settings.Remove(path);
+            throw;
+        }
+        return asset;
+    }
+
+    private object LoadWithLoader(string path, Type type)
+    {
+        if (loaded.TryGetValue((path, type), out var cached)) return cached;
+        var loader = AssetLoaders.Find(type) ?? throw new InvalidOperationException($"No loader is registered for {type.Name}.");
+        var full = Path.Combine(Root, path);
+        if (!File.Exists(full)) throw new SceneDataException(path, "$", $"expected a {type.Name} asset file here, but it does not exist");
+        object asset;
+        try
+        {
+            asset = loader(path, full) ?? throw new InvalidOperationException("the loader returned nothing");
+        }
+        catch (Exception ex) when (ex is not SceneDataException)
+        {
+            throw new SceneDataException(path, "$", $"expected a loadable {type.Name}: {ex.Message}");
+        }
+        loaded[(path, type)] = asset;
+        return asset;
+    }
+
+    /// <summary>
+    /// Makes every asset <paramref name="document"/> refers to, before any of its objects exists, so a
+    /// failing loader stops the load before anything was built. Returns the lookup the builder uses.
+    /// </summary>
+    internal Func<string, Type, object> MaterializeDependencies(AssetDocument document)
+    {
+        var made = new Dictionary<(string, Type), object>();
+        foreach (var dep in document.Dependencies)
+        {
+            if (made.ContainsKey((dep.Path, dep.Type))) continue;
+            try
+            {
+                made[(dep.Path, dep.Type)] = Load(dep.Path, dep.Type);
+            }
+            catch (SceneDataException ex) when (ex.Errors.All(e => e.File != document.Path))
+            {
+                throw new SceneDataException([new SceneDataError(document.Path, dep.JsonPath, $"expected a loadable asset '{dep.Path}'"), .. ex.Errors]);
+            }
+        }
+        return (path, type) => made[(path, type)];
+    }
+
+    /// <summary>Stands for the caller of <see cref="Load(string, Type)"/> in error messages.</summary>
+    private sealed class MissingDocument(string path) : AssetDocument(path, []);
+}

@@ -1,0 +1,72 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Quorvale.Platform.Scenes;
+
+/// <summary>
+/// The data fields of a class: the values scene files set and copies carry. They are the public instance
+/// fields without <see cref="NonSerializedAttribute"/> and the non-public ones marked
+/// <see cref="SceneFieldAttribute"/>, of a type scene data can hold (see <see cref="ValueShape"/>).
+/// Everything else is run-time state and starts from the constructor's value in every copy.
+/// </summary>
+public static class DataFields
+{
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> Cache = new();
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> ByName = new();
+
+    /// <summary>Data fields in declaration order, base classes first; a field hidden by a derived one is left out.</summary>
+    public static IReadOnlyList<FieldInfo> Of(Type type) => Cache.GetOrAdd(type, Compute);
+
+    /// <summary>The data field called <paramref name="name"/>, or null.</summary>
+    public static FieldInfo? Find(Type type, string name) =>
+        ByName.GetOrAdd(type, static t => Of(t).ToDictionary(f => f.Name, StringComparer.Ordinal)).GetValueOrDefault(name);
+
+    /// <summary>Any field called <paramref name="name"/> that is not data, to explain why it cannot be set.</summary>
+    internal static FieldInfo? FindNonData(Type type, string name)
+    {
+        for (var t = type; t is not null; t = t.BaseType)
+        {
+            var f = t.GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>True when the field is data by its declaration (marks and visibility), whatever its type.</summary>
+    internal static bool IsDeclaredData(FieldInfo f) =>
+        !f.IsStatic && !f.IsLiteral &&
+        (f.IsPublic ? !f.IsDefined(typeof(NonSerializedAttribute), false) : f.IsDefined(typeof(SceneFieldAttribute), false));
+
+    private static FieldInfo[] Compute(Type type)
+    {
+        var chain = new List<Type>();
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType) chain.Add(t);
+        chain.Reverse();
+        var list = new List<FieldInfo>();
+        foreach (var t in chain)
+        {
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (!IsDeclaredData(f) || !ValueShape.Of(f.FieldType).IsSupported) continue;
+                list.RemoveAll(existing => existing.Name == f.Name);
+                list.Add(f);
+            }
+        }
+        return [.. list];
+    }
+
+    internal static void Reset()
+    {
+        Cache.Clear();
+        ByName.Clear();
+    }
+
+    /// <summary>A new instance through the constructor without arguments (public or not).</summary>
+    internal static T CreateInstance<T>(Type type) where T : class
+    {
+        if (type.IsValueType) return (T)Activator.CreateInstance(type)!;
+        var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
+            ?? throw new InvalidOperationException($"{type.Name} needs a constructor without arguments (it may be private).");
+        return (T)ctor.Invoke(null);
+    }
+}

@@ -1,0 +1,127 @@
+using System.Collections;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Quorvale.Platform.Events;
+
+namespace Quorvale.Platform.Scenes;
+
+/// <summary>
+/// Copies a scene object with its whole hierarchy: objects, poses, components and their data fields.
+/// References to objects and components inside the copied hierarchy are moved onto the copy (in fields,
+/// arrays, lists, nested data and scene events); references outside it are kept. Fields that are not data
+/// keep the values the copy's constructors gave them.
+/// </summary>
+internal sealed class ObjectCopier
+{
+    private readonly Dictionary<EngineObject, EngineObject> map = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(Component Source, Component Copy)> pairs = [];
+
+    /// <summary>The copy of <paramref name="original"/> if it was inside the copied hierarchy, else itself.</summary>
+    public EngineObject Remap(EngineObject original) => map.TryGetValue(original, out var copy) ? copy : original;
+
+    /// <summary>
+    /// Copies <paramref name="source"/> into <paramref name="world"/>: under <paramref name="parent"/> (keeping
+    /// the source's local pose) or as a root of the active scene; with a world pose when one is given.
+    /// Creation hooks of the copy run, in rank order, before this returns.
+    /// </summary>
+    public SceneObject Copy(SceneObject source, World world, Transform? parent, Vector3? position, Quaternion? rotation)
+    {
+        SceneObject root;
+        using (world.BeginBuild())
+        {
+            root = CreateObject(source, world, parent);
+            if (position is { } p) root.Transform.Position = p;
+            if (rotation is { } r) root.Transform.Rotation = r;
+            foreach (var (src, copy) in pairs)
+            {
+                CopyDataFields(src, copy, this);
+                if (src is Behaviour b) ((Behaviour)copy).Enabled = b.Enabled;
+            }
+        }
+        return root;
+    }
+
+    private SceneObject CreateObject(SceneObject source, World world, Transform? parent)
+    {
+        var transform = DataFields.CreateInstance<Transform>(source.Transform.GetType());
+        var obj = parent is null
+            ? SceneObject.CreateInScene(world, source.Name, world.ActiveScene, transform)
+            : SceneObject.CreateChild(world, source.Name, parent, transform);
+        map[source] = obj;
+        map[source.Transform] = transform;
+        pairs.Add((source.Transform, transform));
+        obj.Layer = source.Layer;
+        if (!source.ActiveSelf) obj.SetActive(false);   // before its components, so their creation waits
+        transform.LocalPosition = source.Transform.LocalPosition;
+        transform.LocalRotation = source.Transform.LocalRotation;
+        transform.LocalScale = source.Transform.LocalScale;
+
+        var components = source.Components;
+        for (var i = 1; i < components.Count; i++)
+        {
+            var src = components[i];
+            if (src.IsDestroyed) continue;
+            var copy = obj.AddComponent(src.GetType());
+            map[src] = copy;
+            pairs.Add((src, copy));
+        }
+        foreach (var child in source.Transform.Children) CreateObject(child.SceneObject, world, transform);
+        return obj;
+    }
+
+    /// <summary>Copies every data field of <paramref name="source"/> into <paramref name="target"/> (same class).</summary>
+    internal static void CopyDataFields(object source, object target, ObjectCopier? copier)
+    {
+        foreach (var f in DataFields.Of(source.GetType())) f.SetValue(target, CopyValue(f.GetValue(source), copier));
+    }
+
+    /// <summary>A value as a copy must hold it: containers and nested data are new, references remapped.</summary>
+    internal static object? CopyValue(object? value, ObjectCopier? copier)
+    {
+        switch (value)
+        {
+            case null:
+            case string:
+                return value;
+            case EngineObject e:
+                return copier is null ? e : copier.Remap(e);
+            case SceneEvent se:
+                return se.Copy(copier is null ? null : copier.Remap);
+            case Array array:
+            {
+                var element = array.GetType().GetElementType()!;
+                if (!ValueShape.Of(element).HoldsReferences) return array.Clone();
+                var copy = Array.CreateInstance(element, array.Length);
+                for (var i = 0; i < array.Length; i++) copy.SetValue(CopyValue(array.GetValue(i), copier), i);
+                return copy;
+            }
+        }
+        var type = value.GetType();
+        var shape = ValueShape.Of(type);
+        switch (shape.Kind)
+        {
+            case ValueKind.List:
+            {
+                var source = (IList)value;
+                var copy = (IList)Activator.CreateInstance(type, source.Count)!;
+                var deep = ValueShape.Of(shape.Element!).HoldsReferences;
+                foreach (var item in source) copy.Add(deep ? CopyValue(item, copier) : item);
+                return copy;
+            }
+            case ValueKind.PlainStruct when shape.HoldsReferences:
+            {
+                var copy = RuntimeHelpers.GetObjectValue(value)!;   // a new box, so the source stays as it was
+                CopyDataFields(value, copy, copier);
+                return copy;
+            }
+            case ValueKind.PlainClass:
+            {
+                var copy = DataFields.CreateInstance<object>(type);
+                CopyDataFields(value, copy, copier);
+                return copy;
+            }
+            default:
+                return value;   // numbers, vectors, colours, plain structs, loaded assets: shared or copied by value
+        }
+    }
+}

@@ -1,0 +1,213 @@
+using Quorvale.Platform.Logging;
+
+namespace Quorvale.Platform.Scenes;
+
+/// <summary>
+/// Loads scenes (<c>scenes/&lt;name&gt;.json</c>) by name or by build index.
+/// <list type="bullet">
+/// <item><see cref="LoadScene(string, LoadSceneMode)"/> reads and checks the file at once and throws
+/// <see cref="SceneDataException"/> on any problem, leaving everything as it was. The new scene is built
+/// at once when called between frames, or at the end of the current frame when called from a hook.</item>
+/// <item><see cref="LoadSceneAsync(string, LoadSceneMode)"/> reads and checks on a worker thread and builds
+/// on the main thread at the end of a later frame; its operation reports progress and completion.</item>
+/// <item>In <see cref="LoadSceneMode.Single"/> mode every loaded scene's objects are destroyed first (with
+/// their hooks), except those marked to survive scene loads. Then the new scene's objects are built, their
+/// creation hooks run, and <see cref="SceneLoaded"/> is raised, for every load.</item>
+/// </list>
+/// Loads complete in the order they were asked for.
+/// </summary>
+public sealed class SceneManager : WorldSystem
+{
+    public const string BuildListPath = "scenes/build.json";
+
+    private readonly List<Pending> pending = [];
+    private SceneBuildList? buildList;
+    private int endOfFrameCount;
+
+    /// <summary>Raised after a scene was built (its creation hooks have run), with the scene and how it was loaded.</summary>
+    public event Action<Scene, LoadSceneMode>? SceneLoaded;
+
+    /// <summary>Whether asynchronous loads read their files on a worker thread (the default) or at the end of the next frame.</summary>
+    public bool ReadOnWorkerThread { get; set; } = true;
+
+    /// <summary>The scene manager of the current world.</summary>
+    public static SceneManager Current => World.Current.GetSystem<SceneManager>();
+
+    private AssetDatabase Assets => World.GetSystem<AssetDatabase>();
+
+    /// <summary>The build's scene list (empty when the assets have no <see cref="BuildListPath"/>).</summary>
+    public SceneBuildList BuildList =>
+        buildList ??= Assets.Exists(BuildListPath) ? Assets.LoadSettings<SceneBuildList>(BuildListPath) : Empty();
+
+    public int SceneCountInBuild => BuildList.scenes.Length;
+
+    /// <summary>The name of the scene with build index <paramref name="buildIndex"/>; out of range is the caller's error.</summary>
+    public string GetSceneName(int buildIndex)
+    {
+        var names = BuildList.scenes;
+        ArgumentOutOfRangeException.ThrowIfNegative(buildIndex);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(buildIndex, names.Length);
+        return names[buildIndex];
+    }
+
+    /// <summary>The build index of <paramref name="sceneName"/>, or −1 when the build list does not hold it.</summary>
+    public int GetBuildIndex(string sceneName) => BuildList.IndexOf(sceneName);
+
+    public static string ScenePath(string sceneName) => $"scenes/{sceneName}.json";
+
+    /// <summary>Loads a scene at once (see the class summary); throws <see cref="SceneDataException"/> without changing anything on failure.</summary>
+    public Scene LoadScene(string sceneName, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        var document = Read(sceneName);
+        var scene = NewScene(sceneName);
+        var assets = Assets.MaterializeDependencies(document);
+        var item = new Pending(scene, mode, document, assets, null);
+        if (World.IsInFrame || pending.Count > 0) pending.Add(item);
+        else Apply(item);
+        return scene;
+    }
+
+    public Scene LoadScene(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single) => LoadScene(GetSceneName(buildIndex), mode);
+
+    /// <summary>Starts an asynchronous load (see the class summary). Problems are reported by the operation and logged.</summary>
+    public SceneLoadOperation LoadSceneAsync(string sceneName, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        var operation = new SceneLoadOperation(NewScene(sceneName), mode) { RequestedAtFrame = endOfFrameCount };
+        if (ReadOnWorkerThread)
+        {
+            _ = Assets.Root;   // found on the main thread, where the environment is set up
+            operation.Parsing = Task.Run(() => ReadReporting(sceneName, operation));
+        }
+        pending.Add(new Pending(operation.Scene, mode, null, null, operation));
+        return operation;
+    }
+
+    public SceneLoadOperation LoadSceneAsync(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single) =>
+        LoadSceneAsync(GetSceneName(buildIndex), mode);
+
+    private ObjectTreeDocument ReadReporting(string sceneName, SceneLoadOperation operation)
+    {
+        operation.Report(0.1f);
+        var document = Read(sceneName);
+        operation.Report(0.9f);
+        return document;
+    }
+
+    private ObjectTreeDocument Read(string sceneName)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(sceneName);
+        var path = ScenePath(sceneName);
+        if (!Assets.Exists(path))
+        {
+            var known = BuildList.scenes.Length == 0 ? "" : $" (the build has: {string.Join(", ", BuildList.scenes)})";
+            throw new SceneDataException(path, "$", $"expected the file of scene '{sceneName}', but it does not exist{known}");
+        }
+        return Assets.Prepare(path) as ObjectTreeDocument
+            ?? throw new SceneDataException(path, "$", "expected a scene (\"objects\"), got a settings asset");
+    }
+
+    private Scene NewScene(string sceneName) => new(sceneName, GetBuildIndex(sceneName)) { IsLoaded = false };
+
+    protected internal override void EndOfFrame()
+    {
+        // Only the loads waiting when the stage began: one asked for by a new scene's hooks waits a frame.
+        var count = pending.Count;
+        while (count-- > 0 && pending.Count > 0 && Ready(pending[0]))
+        {
+            var item = pending[0];
+            pending.RemoveAt(0);
+            if (item.Document is not null && item.Assets is not null) Apply(item);
+        }
+        endOfFrameCount++;
+    }
+
+    /// <summary>True when the first waiting load can be built now, or has failed (which finishes it).</summary>
+    private bool Ready(Pending item)
+    {
+        if (item.Operation is not { } op) return true;
+        if (item.Document is null)
+        {
+            if (op.Parsing is { } task)
+            {
+                if (!task.IsCompleted) return false;
+                if (task.IsFaulted) return Fail(item, task.Exception!.InnerException ?? task.Exception);
+                item.Document = task.Result;
+            }
+            else
+            {
+                try { item.Document = Read(op.Scene.Name); }
+                catch (SceneDataException ex) { return Fail(item, ex); }
+                op.Report(0.9f);
+            }
+        }
+        // An asynchronous load never completes in the frame that asked for it.
+        if (op.RequestedAtFrame == endOfFrameCount) return false;
+        if (item.Assets is null)
+        {
+            try { item.Assets = Assets.MaterializeDependencies(item.Document); }
+            catch (SceneDataException ex) { return Fail(item, ex); }
+        }
+        return true;
+    }
+
+    private static bool Fail(Pending item, Exception error)
+    {
+        EngineLog.Error($"Scene '{item.Scene.Name}' was not loaded: {error.Message}");
+        item.Document = null;
+        item.Operation!.Finish(error);
+        return true;
+    }
+
+    private void Apply(Pending item)
+    {
+        var scene = item.Scene;
+        if (item.Mode == LoadSceneMode.Single) UnloadAll();
+        World.AddLoadedScene(scene);
+        if (item.Mode == LoadSceneMode.Single || World.LoadedScenes.Count == 1) World.ActiveScene = scene;
+        var builder = new SceneBuilder(item.Document!, World);
+        using (World.BeginBuild())
+        {
+            builder.CreateObjects(scene);
+            builder.AssignFields(item.Assets!);
+        }
+        scene.IsLoaded = true;
+        item.Operation?.Finish(null);
+        RaiseLoaded(scene, item.Mode);
+    }
+
+    private void UnloadAll()
+    {
+        foreach (var scene in World.LoadedScenes.ToArray())
+        {
+            // Destruction hooks may create objects in the scene being unloaded; they go too.
+            for (var pass = 0; pass < 8 && scene.RootObjects.Count > 0; pass++)
+            {
+                foreach (var root in scene.RootObjects.ToArray()) World.DestroyImmediate(root);
+            }
+            scene.IsLoaded = false;
+            World.RemoveLoadedScene(scene);
+        }
+    }
+
+    private void RaiseLoaded(Scene scene, LoadSceneMode mode)
+    {
+        var handlers = SceneLoaded;
+        if (handlers is null) return;
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try { ((Action<Scene, LoadSceneMode>)handler)(scene, mode); }
+            catch (Exception ex) { EngineLog.Exception(ex, this); }
+        }
+    }
+
+    private static SceneBuildList Empty() => new();
+
+    private sealed class Pending(Scene scene, LoadSceneMode mode, ObjectTreeDocument? document, Func<string, Type, object>? assets, SceneLoadOperation? operation)
+    {
+        public Scene Scene { get; } = scene;
+        public LoadSceneMode Mode { get; } = mode;
+        public ObjectTreeDocument? Document { get; set; } = document;
+        public Func<string, Type, object>? Assets { get; set; } = assets;
+        public SceneLoadOperation? Operation { get; } = operation;
+    }
+}
