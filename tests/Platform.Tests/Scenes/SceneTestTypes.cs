@@ -135,3 +135,29 @@ public abstract class SceneTestBase : IDisposable
 
     protected static SceneObject Child(SceneObject parent, string path) => parent.Transform.Find(path)!.SceneObject;
 }
+
+public static class TwinsA
+{
+    public class Twin : Component { }
+}
+
+public static class TwinsB
+{
+    public class Twin : Component { }
+}
+
+/// <summary>Loads a scene by build index from its per-frame hook, once enabled.</summary>
+public class SceneSwitcher : Behaviour
+{
+    public int buildIndex;
+    [NonSerialized] public Scene? requested;
+    [NonSerialized] public bool sceneChangedDuringFrame;
+
+    protected override void OnUpdate()
+    {
+        if (requested is not null) return;
+        var before = World.ActiveScene;
+        requested = SceneManager.Current.LoadScene(buildIndex);
+        sceneChangedDuringFrame = World.ActiveScene != before;
+    }
+}
