@@ -1,10 +1,8 @@
+using Quorvale.Desktop.Hosting;
+
 namespace Quorvale.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        Console.WriteLine("Quorvale");
-        return 0;
-    }
+    public static int Main(string[] args) => DesktopCommandLine.Run(args, DesktopHost.Run);
 }

@@ -1,0 +1,92 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+
+namespace Quorvale.Desktop.Hosting;
+
+/// <summary>The executable's command line: parses the options and hands them to <see cref="DesktopHost"/>.</summary>
+public static class DesktopCommandLine
+{
+    public static RootCommand Build(Func<DesktopOptions, int> run)
+    {
+        var scene = new Option<string>("--scene")
+        {
+            Description = $"Scene to start, by name (default: {DesktopOptions.DefaultScene}).",
+            HelpName = "NAME",
+            DefaultValueFactory = _ => DesktopOptions.DefaultScene,
+        };
+        scene.Validators.Add(r =>
+        {
+            if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string>())) r.AddError("--scene needs a scene name.");
+        });
+        var seed = new Option<int?>("--seed") { Description = "Seed of the random generator, for repeatable runs.", HelpName = "N" };
+        var frames = new Option<int?>("--frames") { Description = "Quit after N frames.", HelpName = "N", CustomParser = PositiveCount };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to FILE.", HelpName = "FILE" };
+        screenshot.AcceptLegalFilePathsOnly();
+        var headless = new Option<bool>("--headless") { Description = "Run without a window on the fixed 1/60 s clock." };
+        var dataDir = new Option<string?>("--data-dir")
+        {
+            Description = "Folder for preferences, the log and screenshots (default: $XDG_DATA_HOME/Quorvale or ~/.local/share/Quorvale).",
+            HelpName = "DIR",
+        };
+        dataDir.AcceptLegalFilePathsOnly();
+        var validate = new Option<bool>("--validate") { Description = "Check every asset file and exit." };
+        var soakMesh = new Option<int?>("--soak-mesh")
+        {
+            Description = "Debug: rebuild one mesh every frame for N frames and report GPU and managed memory.",
+            HelpName = "N",
+            Hidden = true,
+            CustomParser = PositiveCount,
+        };
+
+        var root = new RootCommand("Quorvale: a cube-stack runner in a portrait window.\n" + ExitCodes.HelpText)
+        {
+            scene, seed, frames, screenshot, headless, dataDir, validate, soakMesh,
+        };
+        root.Validators.Add(r =>
+        {
+            if (r.GetResult(headless) is null) return;
+            if (r.GetResult(screenshot) is not null)
+                r.AddError("--screenshot needs a window; it cannot be combined with --headless.");
+            if (r.GetResult(soakMesh) is not null)
+                r.AddError("--soak-mesh measures GPU memory and needs a window; it cannot be combined with --headless.");
+        });
+        root.SetAction(result => run(new DesktopOptions
+        {
+            Scene = result.GetValue(scene)!.Trim(),
+            Seed = result.GetValue(seed),
+            Frames = result.GetValue(frames),
+            Screenshot = result.GetValue(screenshot) is string shot ? Path.GetFullPath(shot) : null,
+            Headless = result.GetValue(headless),
+            DataDir = result.GetValue(dataDir),
+            Validate = result.GetValue(validate),
+            SoakMesh = result.GetValue(soakMesh),
+        }));
+        return root;
+    }
+
+    /// <summary>Parses <paramref name="args"/> and runs; parse errors print the problem and give <see cref="ExitCodes.InvalidInput"/>.</summary>
+    public static int Run(string[] args, Func<DesktopOptions, int> run)
+    {
+        var result = Build(run).Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            foreach (var error in result.Errors) Console.Error.WriteLine(error.Message);
+            Console.Error.WriteLine("Run with --help to see the options.");
+            return ExitCodes.InvalidInput;
+        }
+        return result.Invoke();
+    }
+
+    private static int? PositiveCount(ArgumentResult r)
+    {
+        var token = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        var name = (r.Parent as OptionResult)?.Option.Name ?? "the option";
+        if (!int.TryParse(token, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n))
+        {
+            r.AddError($"{name} needs a whole number, not '{token}'.");
+            return null;
+        }
+        if (n < 1) r.AddError($"{name} must be at least 1.");
+        return n;
+    }
+}

@@ -1,0 +1,49 @@
+using Quorvale.Desktop.Window;
+using Quorvale.Platform;
+using Quorvale.Platform.Logging;
+using Quorvale.Platform.Timing;
+
+namespace Quorvale.Desktop.Hosting;
+
+/// <summary>Runs the executable for parsed options: log, display check, world, start scene, then the window or headless loop.</summary>
+public static class DesktopHost
+{
+    /// <summary>The longest frame the desktop clock lets through (a window drag, a debugger stop).</summary>
+    public const float MaxFrameDelta = 0.1f;
+
+    public static int Run(DesktopOptions options)
+    {
+        var dataFolder = DataFolder.Resolve(options.DataDir);
+        using var log = DesktopLog.Start(dataFolder);
+        try
+        {
+            var assets = AssetsFolder.Find();
+            if (assets is null)
+            {
+                EngineLog.Error($"The assets folder was not found beside {AppContext.BaseDirectory} or above it.");
+                return ExitCodes.RuntimeFailure;
+            }
+            if (options.Validate) return AssetCheck.Run(assets);
+
+            if (!options.Headless && !DisplayCheck.TryFindDisplay(out var reason))
+            {
+                Console.Error.WriteLine($"Quorvale cannot open its window: {reason}.");
+                Console.Error.WriteLine("Start it from a desktop session, under a virtual X server (xvfb-run), or with --headless.");
+                return ExitCodes.NoDisplay;
+            }
+
+            using var world = new World(options.Headless ? new FixedClock() : new RealClock(MaxFrameDelta));
+            if (options.Seed is int seed) world.Random.Seed(seed);
+            var context = new HostContext(options, dataFolder, assets);
+            return options.Headless ? HeadlessLoop.Run(world, context) : WindowLoop.Run(world, context);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex);
+            return ExitCodes.RuntimeFailure;
+        }
+    }
+}
+
+/// <summary>What the loops need besides the world.</summary>
+public sealed record HostContext(DesktopOptions Options, string DataFolder, string AssetsFolder);

@@ -1,0 +1,35 @@
+namespace Quorvale.Desktop.Hosting;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record DesktopOptions
+{
+    public const string DefaultScene = "demo";
+
+    public string Scene { get; init; } = DefaultScene;
+
+    /// <summary>Seeds the engine's random generator; unseeded when null.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Quit after this many frames; run until closed when null.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Where to save a picture of the last frame.</summary>
+    public string? Screenshot { get; init; }
+
+    /// <summary>No window: the world runs on the fixed clock.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Overrides the user's data folder (preferences, log, screenshots).</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>Check every asset and exit.</summary>
+    public bool Validate { get; init; }
+
+    /// <summary>Debug: rebuild one mesh every frame for this many frames and report GPU and managed memory.</summary>
+    public int? SoakMesh { get; init; }
+
+    /// <summary>Window size in pixels before the user resizes it.</summary>
+    public int WindowWidth { get; init; } = 540;
+
+    public int WindowHeight { get; init; } = 960;
+}

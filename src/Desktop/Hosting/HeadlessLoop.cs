@@ -1,0 +1,52 @@
+using System.Runtime.InteropServices;
+using Quorvale.Platform;
+using Quorvale.Platform.Logging;
+
+namespace Quorvale.Desktop.Hosting;
+
+/// <summary>Runs the world without a window, as fast as it goes, on its fixed clock.</summary>
+public static class HeadlessLoop
+{
+    public static int Run(World world, HostContext context)
+    {
+        if (!SceneStart.Begin(world, context)) return ExitCodes.InvalidInput;
+        using var stop = new StopRequest();
+        var frames = context.Options.Frames;
+        var count = 0;
+        while (!stop.Requested && (frames is null || count < frames))
+        {
+            world.Frame();
+            count++;
+        }
+        EngineLog.Info($"Headless run ended after {count} frames.");
+        return ExitCodes.Ok;
+    }
+}
+
+/// <summary>Turns Ctrl+C (SIGINT) and SIGTERM into a request to end the loop after the current frame.</summary>
+public sealed class StopRequest : IDisposable
+{
+    private readonly PosixSignalRegistration interrupt;
+    private readonly PosixSignalRegistration terminate;
+    private volatile bool requested;
+
+    public StopRequest()
+    {
+        interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+    }
+
+    public bool Requested => requested;
+
+    private void OnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        requested = true;
+    }
+
+    public void Dispose()
+    {
+        interrupt.Dispose();
+        terminate.Dispose();
+    }
+}
