@@ -1,6 +1,7 @@
 using Quorvale.Desktop.Window;
 using Quorvale.Platform;
 using Quorvale.Platform.Logging;
+using Quorvale.Platform.Scenes;
 using Quorvale.Platform.Timing;
 
 namespace Quorvale.Desktop.Hosting;
@@ -17,12 +18,13 @@ public static class DesktopHost
         using var log = DesktopLog.Start(dataFolder);
         try
         {
-            var assets = AssetsFolder.Find();
+            var assets = AssetDatabase.FindAssetsRoot();
             if (assets is null)
             {
-                EngineLog.Error($"The assets folder was not found beside {AppContext.BaseDirectory} or above it.");
+                EngineLog.Error($"The assets folder was not found above {AppContext.BaseDirectory} (set {AssetDatabase.RootVariable} to point at it).");
                 return ExitCodes.RuntimeFailure;
             }
+            GameAssemblies.LoadAll();
             if (options.Validate) return AssetCheck.Run(assets);
 
             if (!options.Headless && !DisplayCheck.TryFindDisplay(out var reason))
@@ -34,6 +36,7 @@ public static class DesktopHost
 
             using var world = new World(options.Headless ? new FixedClock() : new RealClock(MaxFrameDelta));
             if (options.Seed is int seed) world.Random.Seed(seed);
+            world.GetSystem<AssetDatabase>().Root = assets;
             var context = new HostContext(options, dataFolder, assets);
             return options.Headless ? HeadlessLoop.Run(world, context) : WindowLoop.Run(world, context);
         }

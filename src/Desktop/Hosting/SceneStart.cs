@@ -1,14 +1,26 @@
 using Quorvale.Platform;
 using Quorvale.Platform.Logging;
+using Quorvale.Platform.Scenes;
 
 namespace Quorvale.Desktop.Hosting;
 
-/// <summary>Starts the scene the command line names.</summary>
+/// <summary>Loads the scene the command line names, through the world's scene manager.</summary>
 public static class SceneStart
 {
+    /// <summary>Loads the scene at once (before the first frame); false, with the problem logged, when it cannot be loaded.</summary>
     public static bool Begin(World world, HostContext context)
     {
-        EngineLog.Warning($"Scene '{context.Options.Scene}' was not loaded: scene loading is not wired into the executable yet.");
-        return true;
+        var name = context.Options.Scene;
+        try
+        {
+            world.GetSystem<SceneManager>().LoadScene(name);
+            EngineLog.Info($"Scene '{name}' loaded.");
+            return true;
+        }
+        catch (SceneDataException ex)
+        {
+            EngineLog.Error($"Scene '{name}' cannot be started:\n{ex.Message}");
+            return false;
+        }
     }
 }

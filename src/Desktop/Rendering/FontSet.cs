@@ -10,6 +10,9 @@ namespace Quorvale.Desktop.Rendering;
 /// </summary>
 public sealed class FontSet : IDisposable
 {
+    /// <summary>The fonts' folder inside the assets folder.</summary>
+    public const string Folder = "fonts";
+
     public const string RegularFile = "DejaVuSans.ttf";
     public const string BoldFile = "DejaVuSans-Bold.ttf";
 

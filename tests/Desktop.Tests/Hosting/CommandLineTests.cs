@@ -16,6 +16,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--no-such-option", "--no-such-option")]
     [InlineData("--headless --screenshot shot.png", "cannot be combined with --headless")]
     [InlineData("--headless --soak-mesh 10", "cannot be combined with --headless")]
+    [InlineData("--headless --scene no-such-scene", "scenes/no-such-scene.json: $: expected the file of scene 'no-such-scene'")]
     public void BadArgumentsExitWithOneAndSayWhy(string args, string expected)
     {
         var result = DesktopProcess.Run(args.Split(' '), NoDisplay);
@@ -58,6 +59,33 @@ public sealed class CommandLineTests : IDisposable
         var logPath = Path.Combine(dataDir, DesktopLog.FileName);
         Assert.Contains($"Log file: {logPath}", result.Output, StringComparison.Ordinal);
         Assert.Contains("Headless run ended after 30 frames.", File.ReadAllText(logPath), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ValidateAcceptsTheShippedAssets()
+    {
+        var result = DesktopProcess.Run(["--validate", "--data-dir", dataDir], NoDisplay);
+
+        Assert.True(result.ExitCode == ExitCodes.Ok, result.ToString());
+        Assert.Contains("are valid", result.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ValidateReportsEveryBrokenFileAndExitsWithOne()
+    {
+        var assets = Path.Combine(dataDir, "assets");
+        Directory.CreateDirectory(Path.Combine(assets, "scenes"));
+        File.WriteAllText(Path.Combine(assets, "README.md"), "test assets");
+        File.WriteAllText(Path.Combine(assets, "scenes", "cut.json"), """{ "format": "quorvale/1", "objects": [ { "name": """);
+        File.WriteAllText(Path.Combine(assets, "scenes", "wrong.json"), """{ "format": "quorvale/1", "objects": [ { "layer": "high" } ] }""");
+        var env = new Dictionary<string, string?>(NoDisplay) { ["QUORVALE_ASSETS"] = assets };
+
+        var result = DesktopProcess.Run(["--validate", "--data-dir", dataDir], env);
+
+        Assert.True(result.ExitCode == ExitCodes.InvalidInput, result.ToString());
+        Assert.Contains("scenes/cut.json", result.Error, StringComparison.Ordinal);
+        Assert.Contains("scenes/wrong.json: $.objects[0].layer", result.Error, StringComparison.Ordinal);
+        Assert.Contains("fonts/DejaVuSans.ttf", result.Error, StringComparison.Ordinal);
     }
 
     public void Dispose() => Directory.Delete(dataDir, recursive: true);

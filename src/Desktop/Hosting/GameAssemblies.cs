@@ -1,0 +1,28 @@
+using System.Reflection;
+
+namespace Quorvale.Desktop.Hosting;
+
+/// <summary>
+/// Loads every assembly the executable references, directly or not, before any scene is read: scene files
+/// name component classes, and the type registry only sees assemblies that are already loaded.
+/// </summary>
+public static class GameAssemblies
+{
+    public static void LoadAll()
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var queue = new Queue<Assembly>([typeof(GameAssemblies).Assembly]);
+        while (queue.Count > 0)
+        {
+            foreach (var reference in queue.Dequeue().GetReferencedAssemblies())
+            {
+                if (reference.Name is not { } name || !seen.Add(name) || !name.StartsWith("Quorvale", StringComparison.Ordinal)) continue;
+                try { queue.Enqueue(Assembly.Load(reference)); }
+                catch (Exception ex) when (ex is FileNotFoundException or FileLoadException or BadImageFormatException)
+                {
+                    Platform.Logging.EngineLog.Warning($"Assembly {name} could not be loaded: {ex.Message}");
+                }
+            }
+        }
+    }
+}
