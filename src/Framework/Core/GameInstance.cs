@@ -1,5 +1,7 @@
+using System.Collections;
 using Quorvale.Platform;
 using Quorvale.Platform.Routines;
+using Quorvale.Platform.Scenes;
 
 namespace Quorvale.Framework;
 
@@ -17,6 +19,9 @@ public class GameInstance : Behaviour
 {
     private static GameInstance? instance;
 
+    /// <summary>The scene list; replaced at initialisation by a run-time copy, so the asset is never changed. May be none (no loading by index).</summary>
+    public ScenesInfo? scenesInfo;
+
     /// <summary>The persistent managers in lookup and notification order; completed from the children at initialisation.</summary>
     public List<PersistentManager?> managers = [];
 
@@ -24,6 +29,7 @@ public class GameInstance : Behaviour
     private LoadingScreenManager? loadingScreenMgr;
     private Routine? sceneLoading;
     private string toLoadSceneName = string.Empty;
+    private bool loadRequested;
 
     /// <summary>The live instance, or none. An instance of a world that has ended is none.</summary>
     public static GameInstance? Instance => instance.IsAlive() && !instance.World.IsDisposed ? instance : null;
@@ -54,6 +60,9 @@ public class GameInstance : Behaviour
         }
     }
 
+    /// <summary>The instance's run-time copy of the scene list, or none.</summary>
+    public static ScenesInfo? ScenesInfo => Instance?.scenesInfo;
+
     /// <summary>The scene object that carries the instance, or none.</summary>
     public static SceneObject? InstanceObject => Instance?.SceneObject;
 
@@ -76,8 +85,10 @@ public class GameInstance : Behaviour
             return;
         }
         instance = this;
+        if (scenesInfo is not null) scenesInfo = scenesInfo.Clone<ScenesInfo>();
         CleanManagerList();
         AddManagersFromChildren();
+        World.GetSystem<SceneManager>().SceneLoaded += OnSceneLoaded;
         loadingScreenMgr = GetPersistentManager<LoadingScreenManager>(true);
         if (loadingScreenMgr is not null)
         {
@@ -91,7 +102,10 @@ public class GameInstance : Behaviour
     protected override void OnDestroyed()
     {
         base.OnDestroyed();
-        if (ReferenceEquals(instance, this)) instance = null;
+        if (!ReferenceEquals(instance, this)) return;
+        instance = null;
+        // An instance that is gone must not pass later loads on to its (gone) managers.
+        World.GetSystem<SceneManager>().SceneLoaded -= OnSceneLoaded;
     }
 
     private void CleanManagerList()
@@ -170,7 +184,93 @@ public class GameInstance : Behaviour
         return null;
     }
 
-    private void OnLoadingScreenDisplayed() { }
+    /// <summary>
+    /// Loads the named scene in single mode behind the loading screen, if there is one: the load starts
+    /// when its fade-in has completed. Every persistent manager is told <see cref="PersistentManager.OnSceneExit"/>
+    /// before the load begins. Issue one load at a time. Without a game instance it logs an error and
+    /// does nothing.
+    /// </summary>
+    public static void LoadScene(string sceneName)
+    {
+        var live = Instance;
+        if (live is null)
+        {
+            Debug.LogError($"Cannot load scene '{sceneName}': there is no GameInstance. Add a GameInstance to the game scene.");
+            return;
+        }
+        live.BeginLoad(sceneName);
+    }
+
+    /// <summary>
+    /// Loads the scene with build index <paramref name="sceneBuildIndex"/> of the scene list. An index
+    /// outside the list throws and starts nothing; without a game instance or a scene list it logs an
+    /// error and does nothing.
+    /// </summary>
+    public static void LoadScene(int sceneBuildIndex)
+    {
+        var live = Instance;
+        if (live is null)
+        {
+            Debug.LogError($"Cannot load scene #{sceneBuildIndex}: there is no GameInstance. Add a GameInstance to the game scene.");
+            return;
+        }
+        if (live.scenesInfo is null)
+        {
+            Debug.LogError($"Cannot load scene #{sceneBuildIndex}: the GameInstance has no ScenesInfo. Set its scenesInfo to load scenes by index.", live);
+            return;
+        }
+        live.BeginLoad(live.scenesInfo.GetSceneName(sceneBuildIndex));
+    }
+
+    private void BeginLoad(string sceneName)
+    {
+        toLoadSceneName = sceneName;
+        if (loadingScreenMgr.IsAlive())
+        {
+            loadRequested = true;
+            loadingScreenMgr.Show();
+            return;
+        }
+        sceneLoading = StartRoutine(LoadSceneRoutine(toLoadSceneName));
+    }
+
+    private IEnumerator LoadSceneRoutine(string sceneName)
+    {
+        for (var i = 0; i < managers.Count; i++)
+        {
+            var manager = managers[i];
+            if (manager.IsAlive()) manager.OnSceneExit();
+        }
+        var operation = World.GetSystem<SceneManager>().LoadSceneAsync(sceneName, LoadSceneMode.Single);
+        while (!operation.IsDone)
+        {
+            if (loadingScreenMgr.IsAlive()) loadingScreenMgr.SetProgress(operation.Progress);
+            yield return null;
+        }
+        yield return null;
+        if (loadingScreenMgr.IsAlive())
+        {
+            loadingScreenMgr.SetProgress(1.0f);
+            loadingScreenMgr.Hide();
+        }
+    }
+
+    private void OnSceneLoaded(Scene scene, LoadSceneMode loadSceneMode)
+    {
+        for (var i = 0; i < managers.Count; i++)
+        {
+            var manager = managers[i];
+            if (manager.IsAlive()) manager.OnSceneLoaded(scene, loadSceneMode);
+        }
+    }
+
+    private void OnLoadingScreenDisplayed()
+    {
+        // Only a fade-in that a load asked for starts one: the screen shown for another reason loads nothing.
+        if (!loadRequested) return;
+        loadRequested = false;
+        sceneLoading = StartRoutine(LoadSceneRoutine(toLoadSceneName));
+    }
 
     private void OnLoadingScreenHidden() => sceneLoading = null;
 }

@@ -1,0 +1,125 @@
+using Quorvale.Platform;
+using Quorvale.Platform.Logging;
+using Quorvale.Platform.Scenes;
+
+namespace Quorvale.Framework.Tests.Core;
+
+public sealed class SceneLoadingTests : FrameworkTest
+{
+    private GameInstance instance = null!;
+    private StandInLoadingScreen? screen;
+
+    private void CreateInstance(bool withLoadingScreen)
+    {
+        Build(() =>
+        {
+            var game = new SceneObject("Game");
+            instance = Add<GameInstance>(game);
+            instance.scenesInfo = new ScenesInfo(["boot", "next"]);
+            foreach (var label in new[] { "M1", "M2" })
+                Add<RecordingPersistentManager>(new SceneObject(label, game.Transform)).label = label;
+            if (withLoadingScreen) screen = Add<StandInLoadingScreen>(new SceneObject("Screen", game.Transform));
+        });
+        new SceneObject("Old object");
+        Journal.Entries.Clear();
+    }
+
+    private bool NextSceneLoaded => World.LoadedScenes.Any(s => s.Name == "next");
+
+    [Fact]
+    public void WithoutALoadingScreenManagersHearTheExitBeforeTheLoadAndTheLoadedSceneAfter()
+    {
+        CreateInstance(withLoadingScreen: false);
+
+        GameInstance.LoadScene("next");
+        Assert.Equal(["M1.exit(loaded: Untitled)", "M2.exit(loaded: Untitled)"], Journal.Entries);
+        Assert.NotNull(instance.SceneLoading);
+
+        Assert.True(World.RunUntil(() => NextSceneLoaded, 10));
+        Assert.Equal(["M1.exit(loaded: Untitled)", "M2.exit(loaded: Untitled)", "M1.loaded(next, Single)", "M2.loaded(next, Single)"], Journal.Entries);
+        Assert.Equal("next", instance.ToLoadSceneName);
+        // Single mode: the old scene is gone, the instance and its managers stayed.
+        Assert.DoesNotContain(World.RootObjects(), o => o.Name == "Old object");
+        Assert.True(instance.IsAlive());
+        Assert.Equal(2, instance.managers.Count(m => m.IsAlive()));
+    }
+
+    [Fact]
+    public void WithALoadingScreenNothingHappensUntilTheFadeInEndsAndProgressEndsAtOneBeforeTheFadeOut()
+    {
+        CreateInstance(withLoadingScreen: true);
+        Assert.Same(screen, instance.LoadingScreen);
+
+        GameInstance.LoadScene(1);
+        World.Step(5);
+        Assert.Equal(["screen.show"], Journal.Entries);
+        Assert.False(NextSceneLoaded);
+        Assert.Null(instance.SceneLoading);
+
+        screen!.FinishFadeIn();
+        Assert.Equal(["screen.show", "M1.exit(loaded: Untitled)", "M2.exit(loaded: Untitled)"], Journal.Entries);
+        Assert.True(World.RunUntil(() => Journal.Entries.Count > 5, 20));
+
+        Assert.Equal(["screen.show", "M1.exit(loaded: Untitled)", "M2.exit(loaded: Untitled)", "M1.loaded(next, Single)", "M2.loaded(next, Single)", "screen.hide(after progress 1)"], Journal.Entries);
+        Assert.Equal(1.0f, screen.progress[^1]);
+        Assert.All(screen.progress, p => Assert.InRange(p, 0f, 1f));
+        Assert.Equal(screen.progress.Order(), screen.progress);
+        Assert.NotNull(instance.SceneLoading);
+
+        screen.FinishFadeOut();
+        Assert.Null(instance.SceneLoading);
+    }
+
+    [Fact]
+    public void AFadeInNobodyAskedForLoadsNothing()
+    {
+        CreateInstance(withLoadingScreen: true);
+
+        screen!.FinishFadeIn();
+        World.Step(3);
+
+        Assert.Empty(Journal.Entries);
+        Assert.Null(instance.SceneLoading);
+    }
+
+    [Fact]
+    public void ManagersHearOfEveryLoadAlsoThoseNotStartedByTheInstance()
+    {
+        CreateInstance(withLoadingScreen: false);
+
+        World.GetSystem<SceneManager>().LoadScene("next", LoadSceneMode.Additive);
+
+        Assert.Equal(["M1.loaded(next, Additive)", "M2.loaded(next, Additive)"], Journal.Entries);
+    }
+
+    [Fact]
+    public void LoadByAnIndexOutsideTheListThrowsAndStartsNothing()
+    {
+        CreateInstance(withLoadingScreen: false);
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => GameInstance.LoadScene(2));
+        World.Step(3);
+
+        Assert.Empty(Journal.Entries);
+        Assert.Null(instance.SceneLoading);
+    }
+
+    [Fact]
+    public void LoadWithoutAnInstanceOrASceneListLogsAnErrorAndDoesNothing()
+    {
+        GameInstance.LoadScene("next");
+        GameInstance.LoadScene(0);
+        var withoutList = World.Create<GameInstance>("Game");
+        GameInstance.LoadScene(0);
+        World.Step(3);
+
+        Assert.False(NextSceneLoaded);
+        Assert.Equal(
+            [
+                new LogEntry(LogLevel.Error, "Cannot load scene 'next': there is no GameInstance. Add a GameInstance to the game scene.", null),
+                new LogEntry(LogLevel.Error, "Cannot load scene #0: there is no GameInstance. Add a GameInstance to the game scene.", null),
+                new LogEntry(LogLevel.Error, "Cannot load scene #0: the GameInstance has no ScenesInfo. Set its scenesInfo to load scenes by index.", withoutList),
+            ],
+            World.Log);
+    }
+}
