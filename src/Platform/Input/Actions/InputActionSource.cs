@@ -15,6 +15,9 @@ public class InputActionSource : Behaviour
 {
     private readonly List<InputAction> actions = [];
 
+    /// <summary>The declared actions and their key bindings, read when the source is created; may be none.</summary>
+    public InputActionMap? actionMap;
+
     public InputNotificationMode notificationMode = InputNotificationMode.InvokeEvents;
 
     public event Action<InputActionContext>? ActionTriggered;
@@ -29,6 +32,26 @@ public class InputActionSource : Behaviour
 
     /// <summary>False between a device loss and its return.</summary>
     public bool HasDevice { get; private set; } = true;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        if (actionMap is null) return;
+        foreach (var definition in actionMap.actions)
+        {
+            if (definition is null || string.IsNullOrEmpty(definition.name))
+            {
+                EngineLog.Warning($"An input action without a name in '{actionMap.AssetPath}' was skipped.", this);
+                continue;
+            }
+            if (FindAction(definition.name) is not null)
+            {
+                EngineLog.Warning($"Input action '{definition.name}' is declared twice in '{actionMap.AssetPath}'; the first is kept.", this);
+                continue;
+            }
+            AddAction(definition.name, definition.kind, definition.Bindings());
+        }
+    }
 
     protected override void OnEnabled()
     {

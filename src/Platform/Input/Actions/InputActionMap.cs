@@ -1,0 +1,35 @@
+using Quorvale.Platform.Assets;
+
+namespace Quorvale.Platform.Input.Actions;
+
+/// <summary>
+/// A settings asset declaring input actions and their key bindings (<c>assets/input/actions.json</c>);
+/// an <see cref="InputActionSource"/> that refers to it builds its actions from it when created.
+/// </summary>
+public sealed class InputActionMap : SettingsAsset
+{
+    public InputActionDefinition[] actions = [];
+}
+
+/// <summary>One declared action: its name (handlers are found as "On" + name), its kind and its keys.</summary>
+public sealed class InputActionDefinition
+{
+    public string name = "";
+    public InputActionKind kind = InputActionKind.Button;
+    public InputKeyBinding[] bindings = [];
+
+    internal IEnumerable<InputBinding> Bindings()
+    {
+        foreach (var b in bindings)
+        {
+            if (b is not null && !string.IsNullOrEmpty(b.key)) yield return new InputBinding(b.key, b.value);
+        }
+    }
+}
+
+/// <summary>A key (by the name the host feeds: "N", "Space", "Left"...) and the value it gives while held.</summary>
+public sealed class InputKeyBinding
+{
+    public string key = "";
+    public float value = 1f;
+}
