@@ -77,9 +77,10 @@ public abstract class Collider : Behaviour
     {
         for (var o = SceneObject; o is not null; o = o.Parent)
         {
-            foreach (var c in o.Components)
+            var components = o.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (c is Rigidbody rb && rb.IsActiveAndEnabled) return rb;
+                if (components[i] is Rigidbody rb && rb.IsActiveAndEnabled) return rb;
             }
         }
         return null;

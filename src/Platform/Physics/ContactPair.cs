@@ -10,7 +10,7 @@ internal struct ContactPair
     public bool IsTrigger;
     public ContactManifold? Manifold;
 
-    public static int Compare(in ContactPair x, in ContactPair y)
+    public static int Compare(ContactPair x, ContactPair y)
     {
         var c = x.A.Sequence.CompareTo(y.A.Sequence);
         if (c != 0) return c;
@@ -20,11 +20,6 @@ internal struct ContactPair
     }
 }
 
-internal readonly struct ContactPairComparer : IComparer<ContactPair>
-{
-    public int Compare(ContactPair x, ContactPair y) => ContactPair.Compare(x, y);
-}
-
 /// <summary>The contact points of a solid pair, the solver's working values for them, and the two records handed to hooks.</summary>
 internal sealed class ContactManifold
 {
@@ -32,15 +27,18 @@ internal sealed class ContactManifold
 
     public readonly Vector3[] Points = new Vector3[Capacity];
     public readonly float[] Depths = new float[Capacity];
-    public readonly Vector3[] ArmA = new Vector3[Capacity];
-    public readonly Vector3[] ArmB = new Vector3[Capacity];
-    public readonly float[] NormalMass = new float[Capacity];
-    public readonly float[] TangentMass1 = new float[Capacity];
-    public readonly float[] TangentMass2 = new float[Capacity];
     public readonly float[] Bias = new float[Capacity];
-    public readonly float[] NormalImpulse = new float[Capacity];
-    public readonly float[] TangentImpulse1 = new float[Capacity];
-    public readonly float[] TangentImpulse2 = new float[Capacity];
+
+    // Per point and axis (slot = 3 × point + axis; axis 0 the normal, 1 and 2 the tangents):
+    // the arms crossed with the axis, the same turned by the inverse inertia, the effective mass and the accumulated impulse.
+    public readonly Vector3[] AngularA = new Vector3[Capacity * 3];
+    public readonly Vector3[] AngularB = new Vector3[Capacity * 3];
+    public readonly Vector3[] SpinA = new Vector3[Capacity * 3];
+    public readonly Vector3[] SpinB = new Vector3[Capacity * 3];
+    public readonly float[] Mass = new float[Capacity * 3];
+    public readonly float[] Impulse = new float[Capacity * 3];
+    public float InverseMassA;
+    public float InverseMassB;
 
     public int Count;
     /// <summary>Unit normal from A towards B.</summary>

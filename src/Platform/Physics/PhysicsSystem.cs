@@ -33,6 +33,11 @@ public sealed class PhysicsSystem : WorldSystem
     private const float SleepSpinSquared = 0.05f * 0.05f;
     private const float TimeToSleep = 0.5f;
 
+    // Cached delegates: sorting with a comparer object makes a new delegate on every call.
+    private static readonly Comparison<ContactPair> PairOrder = ContactPair.Compare;
+    private static readonly Comparison<RaycastHit> HitOrder = NearestFirst;
+    private static readonly Comparison<Collider> ColliderOrder = static (x, y) => x.Sequence.CompareTo(y.Sequence);
+
     [ThreadStatic] private static List<Collider>? bodyColliderScratch;
 
     private readonly uint[] layerCollisions = new uint[32];
@@ -170,7 +175,7 @@ public sealed class PhysicsSystem : WorldSystem
             c.Body = c.FindBody();
         }
         FindPairs();
-        CollectionsMarshal.AsSpan(currentPairs).Sort(new ContactPairComparer());
+        CollectionsMarshal.AsSpan(currentPairs).Sort(PairOrder);
         SolveContacts(fixedDeltaTime);
         IntegratePositions(fixedDeltaTime);
         BuildEvents();
@@ -329,7 +334,7 @@ public sealed class PhysicsSystem : WorldSystem
             if (m is not { Solving: true }) continue;
             var total = Vector3.Zero;
             for (var i = 0; i < m.Count; i++)
-                total += m.Normal * m.NormalImpulse[i] + m.Tangent1 * m.TangentImpulse1[i] + m.Tangent2 * m.TangentImpulse2[i];
+                total += m.Normal * m.Impulse[i * 3] + m.Tangent1 * m.Impulse[i * 3 + 1] + m.Tangent2 * m.Impulse[i * 3 + 2];
             m.TotalImpulse = total;
         }
     }
@@ -342,39 +347,35 @@ public sealed class PhysicsSystem : WorldSystem
         var bodyB = m.SolveB;
         var movesA = Moves(bodyA);
         var movesB = Moves(bodyB);
-        var invMassA = movesA ? bodyA!.InverseMass : 0f;
-        var invMassB = movesB ? bodyB!.InverseMass : 0f;
+        m.InverseMassA = movesA ? bodyA!.InverseMass : 0f;
+        m.InverseMassB = movesB ? bodyB!.InverseMass : 0f;
         var invIA = movesA ? bodyA!.InverseInertiaWorld : default;
         var invIB = movesB ? bodyB!.InverseInertiaWorld : default;
         var comA = bodyA?.CenterOfMassWorld ?? a.WorldBox.Center;
         var comB = bodyB?.CenterOfMassWorld ?? b.WorldBox.Center;
-        var n = m.Normal;
-        MakeTangents(n, out m.Tangent1, out m.Tangent2);
+        MakeTangents(m.Normal, out m.Tangent1, out m.Tangent2);
         for (var i = 0; i < m.Count; i++)
         {
             var rA = m.Points[i] - comA;
             var rB = m.Points[i] - comB;
-            m.ArmA[i] = rA;
-            m.ArmB[i] = rB;
-            m.NormalMass[i] = InverseOf(EffectiveMass(n, rA, rB, invMassA, invMassB, invIA, invIB));
-            m.TangentMass1[i] = InverseOf(EffectiveMass(m.Tangent1, rA, rB, invMassA, invMassB, invIA, invIB));
-            m.TangentMass2[i] = InverseOf(EffectiveMass(m.Tangent2, rA, rB, invMassA, invMassB, invIA, invIB));
+            for (var k = 0; k < 3; k++)
+            {
+                var axis = k == 0 ? m.Normal : k == 1 ? m.Tangent1 : m.Tangent2;
+                var slot = i * 3 + k;
+                var angularA = Vector3.Cross(rA, axis);
+                var angularB = Vector3.Cross(rB, axis);
+                var spinA = Vector3.TransformNormal(angularA, invIA);
+                var spinB = Vector3.TransformNormal(angularB, invIB);
+                m.AngularA[slot] = angularA;
+                m.AngularB[slot] = angularB;
+                m.SpinA[slot] = spinA;
+                m.SpinB[slot] = spinB;
+                var k2 = m.InverseMassA + m.InverseMassB + Vector3.Dot(angularA, spinA) + Vector3.Dot(angularB, spinB);
+                m.Mass[slot] = k2 > 1e-12f ? 1f / k2 : 0f;
+                m.Impulse[slot] = 0f;
+            }
             m.Bias[i] = Baumgarte / dt * MathF.Max(m.Depths[i] - PenetrationSlop, 0f);
-            m.NormalImpulse[i] = 0;
-            m.TangentImpulse1[i] = 0;
-            m.TangentImpulse2[i] = 0;
         }
-    }
-
-    private static float InverseOf(float k) => k > 1e-12f ? 1f / k : 0f;
-
-    private static float EffectiveMass(Vector3 axis, Vector3 rA, Vector3 rB, float invMassA, float invMassB, in Matrix4x4 invIA, in Matrix4x4 invIB)
-    {
-        var cA = Vector3.Cross(rA, axis);
-        var cB = Vector3.Cross(rB, axis);
-        return invMassA + invMassB
-            + Vector3.Dot(cA, Vector3.TransformNormal(cA, invIA))
-            + Vector3.Dot(cB, Vector3.TransformNormal(cB, invIB));
     }
 
     private static void MakeTangents(Vector3 n, out Vector3 t1, out Vector3 t2)
@@ -384,77 +385,56 @@ public sealed class PhysicsSystem : WorldSystem
         t2 = Vector3.Cross(n, t1);
     }
 
+    /// <summary>One sequential-impulse pass over a manifold: friction (bounded by the normal impulse so far), then the normal.</summary>
     private void SolveManifold(ContactManifold m)
     {
         var bodyA = m.SolveA;
         var bodyB = m.SolveB;
-        var movesA = Moves(bodyA);
-        var movesB = Moves(bodyB);
-        var invMassA = movesA ? bodyA!.InverseMass : 0f;
-        var invMassB = movesB ? bodyB!.InverseMass : 0f;
-        var staticVelocity = Vector3.Zero;
-        var staticSpin = Vector3.Zero;
-        // Kinematic bodies push with their velocity but take nothing back.
-        ref var vA = ref bodyA is not null ? ref bodyA.VelocityRef : ref staticVelocity;
-        ref var wA = ref bodyA is not null ? ref bodyA.AngularVelocityRef : ref staticSpin;
-        var staticVelocityB = Vector3.Zero;
-        var staticSpinB = Vector3.Zero;
-        ref var vB = ref bodyB is not null ? ref bodyB.VelocityRef : ref staticVelocityB;
-        ref var wB = ref bodyB is not null ? ref bodyB.AngularVelocityRef : ref staticSpinB;
-        var invIA = movesA ? bodyA!.InverseInertiaWorld : default;
-        var invIB = movesB ? bodyB!.InverseInertiaWorld : default;
-        var n = m.Normal;
+        // Kinematic bodies push with their velocity but take nothing back; static colliders stand still.
+        var vA = bodyA?.Velocity ?? Vector3.Zero;
+        var wA = bodyA?.AngularVelocity ?? Vector3.Zero;
+        var vB = bodyB?.Velocity ?? Vector3.Zero;
+        var wB = bodyB?.AngularVelocity ?? Vector3.Zero;
+        var invMassA = m.InverseMassA;
+        var invMassB = m.InverseMassB;
         var friction = Friction;
 
         for (var i = 0; i < m.Count; i++)
         {
-            var rA = m.ArmA[i];
-            var rB = m.ArmB[i];
-
-            // Friction first, bounded by the normal impulse of the last iteration.
-            var dv = vB + Vector3.Cross(wB, rB) - vA - Vector3.Cross(wA, rA);
-            var limit = friction * m.NormalImpulse[i];
-            ApplyTangent(ref m.TangentImpulse1[i], m.TangentMass1[i], m.Tangent1, dv, limit, rA, rB, invMassA, invMassB, invIA, invIB,
-                movesA, movesB, ref vA, ref wA, ref vB, ref wB);
-            dv = vB + Vector3.Cross(wB, rB) - vA - Vector3.Cross(wA, rA);
-            ApplyTangent(ref m.TangentImpulse2[i], m.TangentMass2[i], m.Tangent2, dv, limit, rA, rB, invMassA, invMassB, invIA, invIB,
-                movesA, movesB, ref vA, ref wA, ref vB, ref wB);
-
-            // Normal: stop approach and push out the penetration beyond the slop.
-            dv = vB + Vector3.Cross(wB, rB) - vA - Vector3.Cross(wA, rA);
-            var vn = Vector3.Dot(dv, n);
-            var lambda = m.NormalMass[i] * (m.Bias[i] - vn);
-            var previous = m.NormalImpulse[i];
-            m.NormalImpulse[i] = MathF.Max(previous + lambda, 0f);
-            lambda = m.NormalImpulse[i] - previous;
-            ApplyImpulse(n * lambda, rA, rB, invMassA, invMassB, invIA, invIB, movesA, movesB, ref vA, ref wA, ref vB, ref wB);
+            var limit = friction * m.Impulse[i * 3];
+            for (var k = 1; k <= 3; k++)
+            {
+                var slot = i * 3 + (k % 3);   // tangents 1 and 2, then the normal
+                var axis = k == 1 ? m.Tangent1 : k == 2 ? m.Tangent2 : m.Normal;
+                var speed = Vector3.Dot(vB - vA, axis) + Vector3.Dot(wB, m.AngularB[slot]) - Vector3.Dot(wA, m.AngularA[slot]);
+                var previous = m.Impulse[slot];
+                float total;
+                if (k == 3)
+                {
+                    total = MathF.Max(previous + m.Mass[slot] * (m.Bias[i] - speed), 0f);
+                }
+                else
+                {
+                    total = Math.Clamp(previous - m.Mass[slot] * speed, -limit, limit);
+                }
+                var lambda = total - previous;
+                m.Impulse[slot] = total;
+                vA -= axis * (lambda * invMassA);
+                wA -= m.SpinA[slot] * lambda;
+                vB += axis * (lambda * invMassB);
+                wB += m.SpinB[slot] * lambda;
+            }
         }
-    }
 
-    private static void ApplyTangent(ref float accumulated, float mass, Vector3 tangent, Vector3 dv, float limit,
-        Vector3 rA, Vector3 rB, float invMassA, float invMassB, in Matrix4x4 invIA, in Matrix4x4 invIB, bool movesA, bool movesB,
-        ref Vector3 vA, ref Vector3 wA, ref Vector3 vB, ref Vector3 wB)
-    {
-        var lambda = -mass * Vector3.Dot(dv, tangent);
-        var previous = accumulated;
-        accumulated = Math.Clamp(previous + lambda, -limit, limit);
-        lambda = accumulated - previous;
-        ApplyImpulse(tangent * lambda, rA, rB, invMassA, invMassB, invIA, invIB, movesA, movesB, ref vA, ref wA, ref vB, ref wB);
-    }
-
-    private static void ApplyImpulse(Vector3 impulse, Vector3 rA, Vector3 rB, float invMassA, float invMassB,
-        in Matrix4x4 invIA, in Matrix4x4 invIB, bool movesA, bool movesB,
-        ref Vector3 vA, ref Vector3 wA, ref Vector3 vB, ref Vector3 wB)
-    {
-        if (movesA)
+        if (Moves(bodyA))
         {
-            vA -= impulse * invMassA;
-            wA -= Vector3.TransformNormal(Vector3.Cross(rA, impulse), invIA);
+            bodyA!.VelocityRef = vA;
+            bodyA.AngularVelocityRef = wA;
         }
-        if (movesB)
+        if (Moves(bodyB))
         {
-            vB += impulse * invMassB;
-            wB += Vector3.TransformNormal(Vector3.Cross(rB, impulse), invIB);
+            bodyB!.VelocityRef = vB;
+            bodyB.AngularVelocityRef = wB;
         }
     }
 
@@ -813,26 +793,18 @@ public sealed class PhysicsSystem : WorldSystem
 
     private Collider[] DrainColliders()
     {
-        CollectionsMarshal.AsSpan(colliderScratch).Sort(new CreationOrder());
+        CollectionsMarshal.AsSpan(colliderScratch).Sort(ColliderOrder);
         var result = colliderScratch.ToArray();
         colliderScratch.Clear();
         return result;
     }
 
-    private void SortHits() => CollectionsMarshal.AsSpan(hitScratch).Sort(new NearestFirst());
+    private void SortHits() => CollectionsMarshal.AsSpan(hitScratch).Sort(HitOrder);
 
-    private readonly struct NearestFirst : IComparer<RaycastHit>
+    private static int NearestFirst(RaycastHit x, RaycastHit y)
     {
-        public int Compare(RaycastHit x, RaycastHit y)
-        {
-            var c = x.Distance.CompareTo(y.Distance);
-            return c != 0 ? c : x.Collider.Sequence.CompareTo(y.Collider.Sequence);
-        }
-    }
-
-    private readonly struct CreationOrder : IComparer<Collider>
-    {
-        public int Compare(Collider? x, Collider? y) => x!.Sequence.CompareTo(y!.Sequence);
+        var c = x.Distance.CompareTo(y.Distance);
+        return c != 0 ? c : x.Collider.Sequence.CompareTo(y.Collider.Sequence);
     }
 
     private static bool ValidCast(Ray ray, float maxDistance) => ray.Direction != Vector3.Zero && maxDistance >= 0 && IsFinite(ray.Origin);

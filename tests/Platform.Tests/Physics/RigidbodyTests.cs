@@ -154,4 +154,30 @@ public sealed class RigidbodyTests : PhysicsFixture
         FixedStep(50);
         Assert.InRange(body.Velocity.X, 3.6f, 3.8f);   // (1 / 1.02)^50 ≈ 0.372
     }
+
+    [Fact]
+    public void SameSceneTwiceGivesTheSamePosesExactly()
+    {
+        static List<(Vector3, Quaternion)> Run()
+        {
+            using var run = new Hosting.TestWorld(seed: 7);
+            var ground = new SceneObject("ground");
+            ground.Transform.Position = new Vector3(0, -0.5f, 0);
+            ground.AddComponent<BoxCollider>().size = new Vector3(20, 1, 20);
+            var pieces = new List<Transform>();
+            for (var i = 0; i < 12; i++)
+            {
+                var piece = new SceneObject($"piece{i}");
+                piece.Transform.Position = new Vector3(i % 3 * 0.4f, 0.5f + i * 0.6f, i % 2 * 0.3f);
+                piece.Transform.LocalEulerAngles = new Vector3(i * 13, i * 29, i * 7);
+                piece.AddComponent<BoxCollider>().size = new Vector3(0.5f, 0.3f, 0.7f);
+                piece.AddComponent<Rigidbody>().AddExplosionForce(300, new Vector3(0, 0, 0), 5, 1);
+                pieces.Add(piece.Transform);
+            }
+            run.RunFor(3);
+            return pieces.Select(t => (t.Position, t.Rotation)).ToList();
+        }
+
+        Assert.Equal(Run(), Run());
+    }
 }
