@@ -1,0 +1,164 @@
+using System.Numerics;
+using Quorvale.Platform.Input;
+
+namespace Quorvale.Platform.UI;
+
+/// <summary>One graphic to draw, with its final colour: its own, times the alpha of its canvas groups, times its button's tint.</summary>
+public readonly record struct UIDrawItem(Graphic Graphic, Canvas Canvas, Color Color, bool BlocksRaycasts);
+
+/// <summary>
+/// The UI's part of the frame. Before the per-frame hooks it fits root canvases to the screen, updates
+/// slider fills, builds the draw list and hands the primary pointer to the buttons; the desktop renderer
+/// calls <see cref="PrepareDraw"/> and draws <see cref="DrawList"/> in order.
+/// <para>Draw order: root canvases by <see cref="Canvas.sortingOrder"/>, then hierarchy order; inside a
+/// canvas, graphics in hierarchy order (parent before children, siblings in order). Later items are on top.</para>
+/// <para>Hit testing goes from the top: the first graphic that is a raycast target (under no canvas group
+/// that lets the pointer through) and contains the point stops the pointer. The click goes to the nearest
+/// button at or above that graphic, if it is interactable; a non-interactable button takes the pointer but
+/// does nothing, and nothing below it is clicked.</para>
+/// </summary>
+public sealed class UISystem : WorldSystem
+{
+    private readonly List<Canvas> canvases = [];
+    private readonly List<Canvas> rootCanvases = [];
+    private readonly List<UIDrawItem> drawList = [];
+    private readonly List<Button> buttonPath = [];
+    private static readonly Comparison<Canvas> CanvasOrder = CompareCanvases;
+    private Button? pressed;
+    private Button? hovered;
+
+    /// <summary>After input (which runs first), before anything else of the stage.</summary>
+    public override int Order => -900;
+
+    /// <summary>What to draw this frame, bottom first; valid after <see cref="PrepareDraw"/>.</summary>
+    public IReadOnlyList<UIDrawItem> DrawList => drawList;
+
+    /// <summary>Enabled canvases on active objects, in the order they were enabled.</summary>
+    public IReadOnlyList<Canvas> Canvases => canvases;
+
+    /// <summary>The button the primary pointer went down on and has not released yet.</summary>
+    public Button? PressedButton => pressed;
+
+    internal void Register(Canvas canvas)
+    {
+        if (!canvases.Contains(canvas)) canvases.Add(canvas);
+    }
+
+    internal void Unregister(Canvas canvas) => canvases.Remove(canvas);
+
+    /// <summary>Fits root canvases to the screen, updates slider fills and rebuilds <see cref="DrawList"/>.</summary>
+    public IReadOnlyList<UIDrawItem> PrepareDraw()
+    {
+        rootCanvases.Clear();
+        foreach (var c in canvases)
+        {
+            if (c.IsActiveAndEnabled && c.IsRootCanvas && c.RectTransform is not null) rootCanvases.Add(c);
+        }
+        rootCanvases.Sort(CanvasOrder);
+        drawList.Clear();
+        foreach (var canvas in rootCanvases)
+        {
+            canvas.UpdateLayout();
+            buttonPath.Clear();
+            Walk(canvas.Transform, canvas, 1f, true);
+        }
+        return drawList;
+    }
+
+    /// <summary>The topmost graphic that takes the pointer at <paramref name="screenPoint"/> (pixels from the bottom-left), from the current draw list.</summary>
+    public Graphic? Raycast(Vector2 screenPoint)
+    {
+        for (var i = drawList.Count - 1; i >= 0; i--)
+        {
+            var item = drawList[i];
+            if (item.BlocksRaycasts && item.Graphic.raycastTarget && item.Graphic.HitTest(screenPoint)) return item.Graphic;
+        }
+        return null;
+    }
+
+    /// <summary>The button a pointer at <paramref name="screenPoint"/> would reach (interactable or not), or none.</summary>
+    public Button? ButtonAt(Vector2 screenPoint) => Raycast(screenPoint)?.GetComponentInParent<Button>();
+
+    protected internal override void BeforeUpdate()
+    {
+        PrepareDraw();
+        var p = World.GetSystem<InputSystem>().PrimaryPointer;
+        var over = canvases.Count == 0 ? null : ButtonAt(p.Position);
+
+        if (p.IsPressedThisFrame) pressed = over is not null && over.IsInteractable() ? over : null;
+
+        if (p.IsReleasedThisFrame)
+        {
+            var target = pressed;
+            pressed = null;
+            if (target is not null && !p.WasCanceled && ReferenceEquals(target, over) && target.IsInteractable()) target.Click();
+        }
+        if (pressed is not null && !pressed.IsAlive()) pressed = null;
+        UpdateStates(over, p.IsHeld);
+    }
+
+    private void UpdateStates(Button? over, bool held)
+    {
+        if (hovered is not null && !ReferenceEquals(hovered, over) && !ReferenceEquals(hovered, pressed)) hovered.State = ButtonState.Normal;
+        if (pressed is not null) pressed.State = ReferenceEquals(pressed, over) ? ButtonState.Pressed : ButtonState.Normal;
+        if (over is not null && !ReferenceEquals(over, pressed)) over.State = held ? ButtonState.Normal : ButtonState.Highlighted;
+        hovered = over;
+    }
+
+    private void Walk(Transform t, Canvas canvas, float alpha, bool blocks)
+    {
+        var obj = t.SceneObject;
+        if (!obj.ActiveInHierarchy) return;
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case CanvasGroup { Enabled: true } group:
+                    alpha = group.ignoreParentGroups ? group.alpha : alpha * group.alpha;
+                    blocks = group.ignoreParentGroups ? group.blocksRaycasts : blocks && group.blocksRaycasts;
+                    break;
+                case Canvas { Enabled: false } when !ReferenceEquals(components[i], canvas):
+                    return;   // a disabled nested canvas hides its part
+            }
+        }
+        var pushed = 0;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Slider slider when slider.Enabled:
+                    slider.UpdateVisuals();
+                    break;
+                case Button button when button.Enabled:
+                    buttonPath.Add(button);
+                    pushed++;
+                    break;
+            }
+        }
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Graphic g || !g.Enabled || t is not RectTransform) continue;
+            var c = g.color;
+            c = c with { A = c.A * alpha };
+            for (var b = buttonPath.Count - 1; b >= 0; b--)
+            {
+                if (ReferenceEquals(buttonPath[b].TargetGraphic, g))
+                {
+                    c *= buttonPath[b].CurrentTint;
+                    break;
+                }
+            }
+            drawList.Add(new UIDrawItem(g, canvas, c, blocks));
+        }
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++) Walk(children[i], canvas, alpha, blocks);
+        buttonPath.RemoveRange(buttonPath.Count - pushed, pushed);
+    }
+
+    private static int CompareCanvases(Canvas a, Canvas b)
+    {
+        if (a.sortingOrder != b.sortingOrder) return a.sortingOrder.CompareTo(b.sortingOrder);
+        return HierarchyOrder.Compare(a.Transform, b.Transform);
+    }
+}
