@@ -41,7 +41,7 @@ public class Transform : Component
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; MarkDirty(); }
+        set { localPosition = value; MarkDirty(); OnLocalPositionChanged(); }
     }
 
     public Quaternion LocalRotation
@@ -177,7 +177,14 @@ public class Transform : Component
             MarkDirty();
         }
         obj.OnParentChanged();
+        OnParentChanged(keepWorldPose);
     }
+
+    /// <summary>After every write of the local position (also through <see cref="Position"/>), for transforms that derive values from it.</summary>
+    protected virtual void OnLocalPositionChanged() { }
+
+    /// <summary>At the end of <see cref="SetParent"/>, for transforms whose layout depends on the parent.</summary>
+    protected virtual void OnParentChanged(bool keptWorldPose) { }
 
     public int GetSiblingIndex()
     {

@@ -30,13 +30,15 @@ internal sealed class ObjectCopier
         using (world.BeginBuild())
         {
             root = CreateObject(source, world, parent);
-            if (position is { } p) root.Transform.Position = p;
-            if (rotation is { } r) root.Transform.Rotation = r;
             foreach (var (src, copy) in pairs)
             {
                 CopyDataFields(src, copy, this);
+                (copy as ISceneDataReceiver)?.OnSceneDataAssigned();
                 if (src is Behaviour b) ((Behaviour)copy).Enabled = b.Enabled;
             }
+            // After the data, which may place a transform (a UI rect transform's anchored position).
+            if (position is { } p) root.Transform.Position = p;
+            if (rotation is { } r) root.Transform.Rotation = r;
         }
         return root;
     }

@@ -68,6 +68,7 @@ internal sealed class SceneBuilder : IBuildContext
         {
             var list = components[model.Index];
             Assign(list[0], model.TransformFields);
+            (list[0] as ISceneDataReceiver)?.OnSceneDataAssigned();
             for (var i = 0; i < model.Components.Count; i++) Assign(list[i + 1], model.Components[i].Fields);
         }
     }

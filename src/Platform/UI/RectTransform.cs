@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvale.Platform.Scenes;
 
 namespace Quorvale.Platform.UI;
 
@@ -10,16 +11,21 @@ namespace Quorvale.Platform.UI;
 /// element's <see cref="Pivot"/> stands relative to the anchor reference point (the point of the anchor area
 /// at the pivot's fractions). All of it is in the parent's local units, which under a screen canvas are
 /// canvas units (pixels divided by the canvas scale).</para>
-/// <para>When a parent's rectangle changes (a window resize reaching the canvas, a new size), its children
-/// keep their anchored positions and size deltas, so they stay attached to their anchors. Under a screen
-/// canvas, world positions are screen pixels counted from the bottom-left corner.</para>
+/// <para>The layout values are the element's data; its local x and y follow from them. Writing the local or
+/// world position (a tween, a placement) moves the anchored position instead. When a parent's rectangle
+/// changes (a window resize reaching the canvas, a new size, a new parent), its children keep their
+/// anchored positions and size deltas, so they stay attached to their anchors. Re-parenting that keeps the
+/// world pose keeps the element where it is on screen; without it, the element keeps its layout in the
+/// new parent. Under a screen canvas, world positions are screen pixels from the bottom-left corner.</para>
 /// </summary>
-public sealed class RectTransform : Transform
+public sealed class RectTransform : Transform, ISceneDataReceiver
 {
-    private Vector2 anchorMin = new(0.5f);
-    private Vector2 anchorMax = new(0.5f);
-    private Vector2 pivot = new(0.5f);
-    private Vector2 sizeDelta = new(100f, 100f);
+    [SceneField] private Vector2 anchorMin = new(0.5f);
+    [SceneField] private Vector2 anchorMax = new(0.5f);
+    [SceneField] private Vector2 pivot = new(0.5f);
+    [SceneField] private Vector2 sizeDelta = new(100f, 100f);
+    [SceneField] private Vector2 anchoredPosition;
+    private bool placing;
 
     /// <summary>Lower-left anchor, as fractions of the parent's rectangle.</summary>
     public Vector2 AnchorMin
@@ -52,46 +58,38 @@ public sealed class RectTransform : Transform
     /// <summary>The pivot's position relative to the anchor reference point, in the parent's units.</summary>
     public Vector2 AnchoredPosition
     {
-        get
-        {
-            var p = LocalPosition;
-            return new Vector2(p.X, p.Y) - AnchorReferencePoint(ParentRect);
-        }
+        get => anchoredPosition;
         set
         {
-            var r = AnchorReferencePoint(ParentRect) + value;
-            LocalPosition = new Vector3(r.X, r.Y, LocalPosition.Z);
+            anchoredPosition = value;
+            Place(LocalPosition.Z);
         }
     }
 
     /// <summary>The anchored position with the local depth as z.</summary>
     public Vector3 AnchoredPosition3D
     {
-        get
-        {
-            var a = AnchoredPosition;
-            return new Vector3(a.X, a.Y, LocalPosition.Z);
-        }
+        get => new(anchoredPosition.X, anchoredPosition.Y, LocalPosition.Z);
         set
         {
-            var r = AnchorReferencePoint(ParentRect);
-            LocalPosition = new Vector3(r.X + value.X, r.Y + value.Y, value.Z);
+            anchoredPosition = new Vector2(value.X, value.Y);
+            Place(value.Z);
         }
     }
 
-    /// <summary>All layout values at once, in an order that gives the intended result (for scene data and copies).</summary>
+    /// <summary>All layout values at once (for scene data, copies and canvases).</summary>
     public RectLayout Layout
     {
-        get => new() { anchorMin = anchorMin, anchorMax = anchorMax, pivot = pivot, sizeDelta = sizeDelta, anchoredPosition = AnchoredPosition };
+        get => new() { anchorMin = anchorMin, anchorMax = anchorMax, pivot = pivot, sizeDelta = sizeDelta, anchoredPosition = anchoredPosition };
         set
         {
-            ChangeLayout(value.anchorMin, value.anchorMax, value.pivot, value.sizeDelta);
-            AnchoredPosition = value.anchoredPosition;
+            anchoredPosition = value.anchoredPosition;
+            ChangeLayout(value.anchorMin, value.anchorMax, value.pivot, value.sizeDelta, force: true);
         }
     }
 
     /// <summary>The element's rectangle in its own local units, relative to its pivot.</summary>
-    public Rect Rect => ComputeRect(ParentRect, anchorMin, anchorMax, pivot, sizeDelta);
+    public Rect Rect => ComputeRect(ParentRect);
 
     /// <summary>The parent's rectangle in the parent's local units; empty at the origin when the parent is not a UI element.</summary>
     public Rect ParentRect => Parent is RectTransform p ? p.Rect : default;
@@ -154,53 +152,65 @@ public sealed class RectTransform : Transform
         SizeDelta = d;
     }
 
-    private Vector2 AnchorReferencePoint(Rect parentRect)
+    // A write of the local position (a tween, a world placement, a re-parenting that keeps the world pose) moves the anchored position.
+    protected override void OnLocalPositionChanged()
     {
-        var anchor = Vector2.Lerp(anchorMin, anchorMax, pivot);
-        return parentRect.PointAt(anchor);
+        if (placing) return;
+        var p = LocalPosition;
+        anchoredPosition = new Vector2(p.X, p.Y) - AnchorReferencePoint(ParentRect);
     }
 
-    private static Rect ComputeRect(Rect parentRect, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 sizeDelta)
+    // Without the world pose kept, the element keeps its layout in the new parent; either way its rectangle may have changed.
+    protected override void OnParentChanged(bool keptWorldPose)
+    {
+        if (!keptWorldPose) Place(LocalPosition.Z);
+        RefreshChildren();
+    }
+
+    void ISceneDataReceiver.OnSceneDataAssigned() => Place(LocalPosition.Z);
+
+    private Vector2 AnchorReferencePoint(Rect parentRect) => parentRect.PointAt(Vector2.Lerp(anchorMin, anchorMax, pivot));
+
+    private Rect ComputeRect(Rect parentRect)
     {
         var size = parentRect.Size * (anchorMax - anchorMin) + sizeDelta;
         return new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
     }
 
-    // The anchored position stays; the local position and the children follow.
-    private void ChangeLayout(Vector2 newAnchorMin, Vector2 newAnchorMax, Vector2 newPivot, Vector2 newSizeDelta)
+    // Derives the local position from the layout.
+    private void Place(float z)
     {
-        if (newAnchorMin == anchorMin && newAnchorMax == anchorMax && newPivot == pivot && newSizeDelta == sizeDelta) return;
+        var r = AnchorReferencePoint(ParentRect) + anchoredPosition;
+        var target = new Vector3(r.X, r.Y, z);
+        if (target == LocalPosition) return;
+        placing = true;
+        try { LocalPosition = target; }
+        finally { placing = false; }
+    }
+
+    private void ChangeLayout(Vector2 newAnchorMin, Vector2 newAnchorMax, Vector2 newPivot, Vector2 newSizeDelta, bool force = false)
+    {
+        if (!force && newAnchorMin == anchorMin && newAnchorMax == anchorMax && newPivot == pivot && newSizeDelta == sizeDelta) return;
         var parentRect = ParentRect;
-        var anchored = AnchoredPosition;
-        var oldRect = Rect;
+        var oldRect = ComputeRect(parentRect);
         anchorMin = newAnchorMin;
         anchorMax = newAnchorMax;
         pivot = newPivot;
         sizeDelta = newSizeDelta;
-        var r = AnchorReferencePoint(parentRect) + anchored;
-        LocalPosition = new Vector3(r.X, r.Y, LocalPosition.Z);
-        var newRect = Rect;
-        if (newRect != oldRect) OnRectChanged(oldRect);
+        Place(LocalPosition.Z);
+        if (ComputeRect(parentRect) != oldRect) RefreshChildren();
     }
 
-    private void OnRectChanged(Rect oldRect)
+    // Children keep their layout in this element's new rectangle.
+    private void RefreshChildren()
     {
         var children = Children;
         for (var i = 0; i < children.Count; i++)
         {
-            if (children[i] is RectTransform child) child.OnParentRectChanged(oldRect);
+            if (children[i] is not RectTransform child) continue;
+            child.Place(child.LocalPosition.Z);
+            if (child.anchorMin != child.anchorMax) child.RefreshChildren();
         }
-    }
-
-    private void OnParentRectChanged(Rect oldParentRect)
-    {
-        var p = LocalPosition;
-        var anchored = new Vector2(p.X, p.Y) - AnchorReferencePoint(oldParentRect);
-        var oldRect = ComputeRect(oldParentRect, anchorMin, anchorMax, pivot, sizeDelta);
-        var r = AnchorReferencePoint(ParentRect) + anchored;
-        if (r.X != p.X || r.Y != p.Y) LocalPosition = new Vector3(r.X, r.Y, p.Z);
-        var newRect = Rect;
-        if (newRect != oldRect) OnRectChanged(oldRect);
     }
 }
 

@@ -8,8 +8,9 @@ public readonly record struct UIDrawItem(Graphic Graphic, Canvas Canvas, Color C
 
 /// <summary>
 /// The UI's part of the frame. Before the per-frame hooks it fits root canvases to the screen, updates
-/// slider fills, builds the draw list and hands the primary pointer to the buttons; the desktop renderer
-/// calls <see cref="PrepareDraw"/> and draws <see cref="DrawList"/> in order.
+/// slider fills, builds the draw list and hands the primary pointer to the buttons. At the start of the
+/// render stage it builds the draw list again with the frame's final state; the desktop renderer (a later
+/// system of that stage) draws <see cref="DrawList"/> in order.
 /// <para>Draw order: root canvases by <see cref="Canvas.sortingOrder"/>, then hierarchy order; inside a
 /// canvas, graphics in hierarchy order (parent before children, siblings in order). Later items are on top.</para>
 /// <para>Hit testing goes from the top: the first graphic that is a raycast target (under no canvas group
@@ -96,6 +97,9 @@ public sealed class UISystem : WorldSystem
         if (pressed is not null && !pressed.IsAlive()) pressed = null;
         UpdateStates(over, p.IsHeld);
     }
+
+    /// <summary>Rebuilds the draw list with this frame's final state, before the renderer (later in the stage) reads it.</summary>
+    protected internal override void Render() => PrepareDraw();
 
     private void UpdateStates(Button? over, bool held)
     {
