@@ -32,7 +32,7 @@ public class Camera : Behaviour
     public float farClipPlane = 1000f;
 
     /// <summary>Colour the renderer clears the screen with.</summary>
-    public Color backgroundColor = new(0.19f, 0.3f, 0.47f, 0f);
+    public Color backgroundColor = new(0.19f, 0.3f, 0.47f);
 
     /// <summary>Marks the main camera when a scene has several; otherwise the first enabled camera is the main one.</summary>
     public bool isMain;

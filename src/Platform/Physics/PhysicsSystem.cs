@@ -32,6 +32,8 @@ public sealed class PhysicsSystem : WorldSystem
     private const float SleepSpeedSquared = 0.05f * 0.05f;
     private const float SleepSpinSquared = 0.05f * 0.05f;
     private const float TimeToSleep = 0.5f;
+    /// <summary>Penetration that wakes a sleeping body; resting contacts stay near the slop.</summary>
+    private const float WakeDepth = 0.02f;
 
     // Cached delegates: sorting with a comparer object makes a new delegate on every call.
     private static readonly Comparison<ContactPair> PairOrder = ContactPair.Compare;
@@ -193,8 +195,10 @@ public sealed class PhysicsSystem : WorldSystem
             if (!body.IsDynamic)
             {
                 body.ClearAccumulators();
+                MeasureKinematicVelocity(body, dt);
                 continue;
             }
+            body.HasLastPose = false;
             // Code moved a sleeping body: let it fall again.
             if (body.IsSleeping && body.WrittenVersion != -1 && body.WrittenVersion != body.Transform.Version) body.WakeUp();
             ComputeMassProperties(body);
@@ -213,6 +217,30 @@ public sealed class PhysicsSystem : WorldSystem
             if (body.angularDrag > 0) w *= 1f / (1f + body.angularDrag * dt);
             body.ClearAccumulators();
         }
+    }
+
+    /// <summary>A kinematic body's velocity is how its transform moved since the last step, so that it pushes what it runs into.</summary>
+    private static void MeasureKinematicVelocity(Rigidbody body, float dt)
+    {
+        var position = body.Transform.Position;
+        var rotation = body.Transform.Rotation;
+        if (body.HasLastPose)
+        {
+            body.VelocityRef = (position - body.LastPosition) / dt;
+            var delta = rotation * Quaternion.Conjugate(body.LastRotation);
+            if (delta.W < 0) delta = Quaternion.Negate(delta);
+            var sinHalf = new Vector3(delta.X, delta.Y, delta.Z);
+            var length = sinHalf.Length();
+            body.AngularVelocityRef = length > 1e-7f ? sinHalf / length * (2f * MathF.Atan2(length, delta.W) / dt) : Vector3.Zero;
+        }
+        else
+        {
+            body.VelocityRef = Vector3.Zero;
+            body.AngularVelocityRef = Vector3.Zero;
+        }
+        body.LastPosition = position;
+        body.LastRotation = rotation;
+        body.HasLastPose = true;
     }
 
     private void FindPairs()
@@ -310,7 +338,13 @@ public sealed class PhysicsSystem : WorldSystem
             // A moving body wakes the sleeping one it hits.
             if (awakeA && bodyB is { IsDynamic: true, IsSleeping: true }) { bodyB.WakeUp(); awakeB = true; }
             if (awakeB && bodyA is { IsDynamic: true, IsSleeping: true }) { bodyA.WakeUp(); awakeA = true; }
-            if (!awakeA && !awakeB) continue;
+            if (!awakeA && !awakeB)
+            {
+                // Nothing awake, but something (a kinematic body, a collider put there) pushed deep into a sleeper.
+                if (!DeeperThan(m, WakeDepth)) continue;
+                if (bodyA is { IsDynamic: true }) { bodyA.WakeUp(); awakeA = true; }
+                if (bodyB is { IsDynamic: true }) { bodyB.WakeUp(); awakeB = true; }
+            }
             m.Solving = true;
             m.SolveA = bodyA;
             m.SolveB = bodyB;
@@ -337,6 +371,15 @@ public sealed class PhysicsSystem : WorldSystem
                 total += m.Normal * m.Impulse[i * 3] + m.Tangent1 * m.Impulse[i * 3 + 1] + m.Tangent2 * m.Impulse[i * 3 + 2];
             m.TotalImpulse = total;
         }
+    }
+
+    private static bool DeeperThan(ContactManifold m, float depth)
+    {
+        for (var i = 0; i < m.Count; i++)
+        {
+            if (m.Depths[i] > depth) return true;
+        }
+        return false;
     }
 
     private static bool Moves(Rigidbody? body) => body is { IsDynamic: true, IsSleeping: false };

@@ -41,12 +41,18 @@ public class Rigidbody : Behaviour
     internal int MassVersion = -1;
     internal int WrittenVersion = -1;
     internal float SleepTimer;
+    internal Vector3 LastPosition;
+    internal Quaternion LastRotation;
+    internal bool HasLastPose;
 
     internal int SystemIndex { get; set; } = -1;
 
     internal PhysicsSystem? System { get; set; }
 
-    /// <summary>Metres per second in world space. Setting it wakes the body.</summary>
+    /// <summary>
+    /// Metres per second in world space. Setting it wakes the body. A kinematic body's velocity is measured
+    /// every fixed step from how far code moved it since the step before.
+    /// </summary>
     public Vector3 Velocity
     {
         get => velocity;
@@ -57,7 +63,7 @@ public class Rigidbody : Behaviour
         }
     }
 
-    /// <summary>Radians per second about world axes. Setting it wakes the body.</summary>
+    /// <summary>Radians per second about world axes. Setting it wakes the body; measured for kinematic bodies like <see cref="Velocity"/>.</summary>
     public Vector3 AngularVelocity
     {
         get => angularVelocity;
@@ -198,6 +204,7 @@ public class Rigidbody : Behaviour
         base.OnEnabled();
         WrittenVersion = -1;
         MassVersion = -1;
+        HasLastPose = false;
         World.GetSystem<PhysicsSystem>().Register(this);
     }
 

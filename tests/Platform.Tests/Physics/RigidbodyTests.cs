@@ -146,6 +146,26 @@ public sealed class RigidbodyTests : PhysicsFixture
     }
 
     [Fact]
+    public void AKinematicBodyPushingIntoASleeperWakesIt()
+    {
+        Box("ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var piece = Box("piece", new Vector3(0, 0.5f, 0));
+        var body = Body(piece);
+        FixedStep(100);
+        Assert.True(body.IsSleeping);
+
+        var pusher = Box("pusher", new Vector3(-1.5f, 0.5f, 0));
+        pusher.SceneObject.AddComponent<Rigidbody>().isKinematic = true;
+        for (var i = 0; i < 50; i++)
+        {
+            pusher.Transform.Position += new Vector3(0.05f, 0, 0);
+            FixedStep();
+        }
+        Assert.True(body.Transform.Position.X > 0.5f, $"not pushed: {body.Transform.Position}");
+        Assert.True(pusher.Bounds.Max.X <= piece.Bounds.Min.X + 0.05f);
+    }
+
+    [Fact]
     public void DragSlowsABody()
     {
         var body = Body(Box("piece", Vector3.Zero), gravity: false);
