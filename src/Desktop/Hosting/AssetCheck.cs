@@ -21,10 +21,7 @@ public static class AssetCheck
             .Select(f => Path.GetRelativePath(assetsFolder, f).Replace('\\', '/'))
             .Order(StringComparer.Ordinal)
             .ToList();
-        foreach (var file in files)
-        {
-            foreach (var error in database.Check(file)) problems.Add(error.ToString());
-        }
+        foreach (var error in AssetValidator.ValidateAll(database.Root)) problems.Add(error.ToString());
         foreach (var font in FontSet.Files)
         {
             if (!File.Exists(Path.Combine(assetsFolder, FontSet.Folder, font))) problems.Add($"{FontSet.Folder}/{font}: expected the UI font, but it does not exist");

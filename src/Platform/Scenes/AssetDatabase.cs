@@ -93,6 +93,13 @@ public sealed class AssetDatabase : WorldSystem
         return documents.GetOrAdd(p, DocumentParser.Parse(p, json));
     }
 
+    /// <summary>The checked document of one file, or null when it has problems.</summary>
+    public AssetDocument? ReadDocumentOrNull(string path)
+    {
+        try { return ReadDocument(path); }
+        catch (SceneDataException) { return null; }
+    }
+
     /// <summary>
     /// Every problem of <paramref name="path"/> and of the files it refers to, directly or not: each
     /// file's own problems, and each reference to a file that is missing or of the wrong kind.

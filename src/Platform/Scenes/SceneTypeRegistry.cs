@@ -86,6 +86,7 @@ public static class SceneTypeRegistry
 
     private static bool RescanNow()
     {
+        LoadApplicationAssemblies();
         var assemblies = AppDomain.CurrentDomain.GetAssemblies();
         assemblyCountAtScan = assemblies.Length;
         var engine = typeof(SceneTypeRegistry).Assembly;
@@ -109,6 +110,27 @@ public static class SceneTypeRegistry
             }
         }
         return added;
+    }
+
+    /// <summary>
+    /// Loads the program's own assemblies that are referenced but not loaded yet: a scene may name a class
+    /// of an assembly no code has touched so far. Only assemblies beside the program are considered.
+    /// </summary>
+    private static void LoadApplicationAssemblies()
+    {
+        var folder = AppContext.BaseDirectory;
+        var queue = new Queue<Assembly>(AppDomain.CurrentDomain.GetAssemblies().Where(a => !a.IsDynamic));
+        var known = new HashSet<string>(queue.Select(a => a.GetName().Name ?? ""), StringComparer.OrdinalIgnoreCase);
+        while (queue.Count > 0)
+        {
+            foreach (var reference in queue.Dequeue().GetReferencedAssemblies())
+            {
+                if (reference.Name is null || !known.Add(reference.Name)) continue;
+                if (!File.Exists(Path.Combine(folder, reference.Name + ".dll"))) continue;
+                try { queue.Enqueue(Assembly.Load(reference)); }
+                catch (Exception ex) when (ex is FileNotFoundException or FileLoadException or BadImageFormatException) { }
+            }
+        }
     }
 
     private static void Add(Type type)

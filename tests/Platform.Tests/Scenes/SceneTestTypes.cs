@@ -110,10 +110,32 @@ public class OtherSettings : SettingsAsset
     public float value;
 }
 
+/// <summary>An asset kind made by a registered loader, as sprites and materials are.</summary>
+public sealed class FakeSprite(string path, string text)
+{
+    public string Path { get; } = path;
+    public string Text { get; } = text;
+
+    public static FakeSprite Load(string path, string fullPath)
+    {
+        var text = File.ReadAllText(fullPath).Trim();
+        if (text.StartsWith("bad", StringComparison.Ordinal)) throw new InvalidDataException("not a sprite");
+        return new FakeSprite(path, text);
+    }
+}
+
+public class Painted : Component
+{
+    public FakeSprite? sprite;
+    public FakeSprite[] frames = [];
+}
+
 /// <summary>The fixture folder as the assets root of a fresh world.</summary>
 public abstract class SceneTestBase : IDisposable
 {
     public static readonly string FixturesRoot = Path.Combine(AppContext.BaseDirectory, "Scenes", "Fixtures");
+
+    static SceneTestBase() => AssetLoaders.Register<FakeSprite>(FakeSprite.Load);
 
     protected SceneTestBase()
     {
