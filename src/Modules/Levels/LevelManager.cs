@@ -1,0 +1,110 @@
+using System.Numerics;
+using Quorvale.Framework;
+using Quorvale.Platform;
+
+namespace Quorvale.Modules;
+
+/// <summary>
+/// Owns the ordered level templates and at most one live level made from them, as a child of its own
+/// object. Every way of loading and unloading goes through the two virtual operations,
+/// <see cref="LoadLevel(Level, Vector3, Quaternion)"/> and <see cref="UnloadCurrentLevel"/>.
+/// Events, in order: a load over a live level raises unloaded then new-level-loaded; a reload adds
+/// reloaded after those.
+/// </summary>
+public class LevelManager : Manager
+{
+    /// <summary>The templates in play order; entry i carries levelIndex i.</summary>
+    public Level?[] levelTemplates = [];
+
+    /// <summary>The template the live level was made from; none when no level is live.</summary>
+    protected Level? currentLevelTemplate;
+
+    /// <summary>The live level; none when no level is live.</summary>
+    protected Level? currentLevel;
+
+    public event Action<LevelManager>? onNewLevelLoaded;
+
+    public event Action<LevelManager, Level>? onLevelUnloaded;
+
+    public event Action<LevelManager>? onLevelReloaded;
+
+    public Level? CurrentLevel => currentLevel;
+
+    public Level?[] LevelTemplates => levelTemplates;
+
+    public T? GetCurrentLevel<T>() where T : Level => currentLevel as T;
+
+    /// <summary>Loads <paramref name="levelTemplate"/> at the manager's own world pose.</summary>
+    public Level? LoadLevel(Level? levelTemplate) => LoadLevel(levelTemplate, Transform.Position, Transform.Rotation);
+
+    /// <summary>Loads template <paramref name="levelIndex"/> at the manager's own world pose; none, with nothing changed, past the end. A negative index is the caller's error.</summary>
+    public Level? LoadLevel(int levelIndex) => LoadLevel(levelIndex, Transform.Position, Transform.Rotation);
+
+    public Level? LoadLevel(int levelIndex, Vector3 position, Quaternion rotation)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(levelIndex);
+        if (levelIndex >= levelTemplates.Length) return null;
+        return LoadLevel(levelTemplates[levelIndex], position, rotation);
+    }
+
+    /// <summary>
+    /// Releases the live level, makes a copy of <paramref name="levelTemplate"/> at the given world pose as
+    /// a child of this object, and raises <see cref="onNewLevelLoaded"/>. None, with nothing changed, for
+    /// a none template.
+    /// </summary>
+    public virtual Level? LoadLevel(Level? levelTemplate, Vector3 position, Quaternion rotation)
+    {
+        if (!levelTemplate.IsAlive()) return null;
+        UnloadCurrentLevel();
+        currentLevelTemplate = levelTemplate;
+        currentLevel = Instantiate(levelTemplate, position, rotation);
+        currentLevel.Transform.SetParent(Transform, keepWorldPose: true);
+        onNewLevelLoaded?.Invoke(this);
+        // Read after the event: a handler may have replaced the level.
+        return currentLevel;
+    }
+
+    /// <summary>Releases the live level, if any, then raises <see cref="onLevelUnloaded"/> with it (its object goes at the end of the frame, so handlers can still read it).</summary>
+    public virtual void UnloadCurrentLevel()
+    {
+        if (currentLevel is null) return;
+        var released = currentLevel;
+        released.Release();
+        currentLevelTemplate = null;
+        currentLevel = null;
+        onLevelUnloaded?.Invoke(this, released);
+    }
+
+    /// <summary>Rebuilds the live level from its template, where it now stands or at the manager's pose; false when no level is live.</summary>
+    public bool ReloadLevel(bool useCurrentLevelPosAndRot = true)
+    {
+        if (currentLevel is null) return false;
+        var template = currentLevelTemplate;
+        var loaded = useCurrentLevelPosAndRot
+            ? LoadLevel(template, currentLevel.Transform.Position, currentLevel.Transform.Rotation)
+            : LoadLevel(template);
+        if (loaded is null) return false;
+        onLevelReloaded?.Invoke(this);
+        return true;
+    }
+
+    /// <summary>Loads the template after the live level's at the manager's own pose; false, with nothing changed, when there is none.</summary>
+    public bool LoadNextLevel() => LoadNextLevel(Transform.Position, Transform.Rotation);
+
+    public bool LoadNextLevel(Vector3 position, Quaternion rotation)
+    {
+        var next = GetNextLevel(currentLevel);
+        if (next is null) return false;
+        return LoadLevel(next, position, rotation) is not null;
+    }
+
+    // The index comes from the live instance, not from the template's place in the list; no wrap-around.
+    private Level? GetNextLevel(Level? level)
+    {
+        if (level is null) return null;
+        Debug.Assert(level.levelIndex < levelTemplates.Length, "Bad level index, refresh the level indices.", this);
+        // A negative index is bad data too: there is no template after it.
+        if (level.levelIndex < 0 || level.levelIndex >= levelTemplates.Length - 1) return null;
+        return levelTemplates[level.levelIndex + 1];
+    }
+}

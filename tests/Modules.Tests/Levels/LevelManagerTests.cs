@@ -1,0 +1,177 @@
+using System.Numerics;
+using Quorvale.Platform;
+
+namespace Quorvale.Modules.Tests.Levels;
+
+public sealed class LevelManagerTests : ModulesTest
+{
+    private readonly LevelManager manager;
+
+    public LevelManagerTests()
+    {
+        manager = World.Create<LevelManager>("Levels");
+        Scene(manager, World.Create<ResetableManager>("Resets"));
+        manager.Transform.SetPositionAndRotation(new Vector3(0, 0, 10), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f));
+        manager.levelTemplates = [Template(0), Template(1), Template(2)];
+        manager.onNewLevelLoaded += m => Journal.Add($"new {m.CurrentLevel!.LevelName}");
+        manager.onLevelUnloaded += (m, level) => Journal.Add($"unloaded {level.LevelName} (current {m.CurrentLevel?.LevelName ?? "none"})");
+        manager.onLevelReloaded += m => Journal.Add($"reloaded {m.CurrentLevel!.LevelName}");
+    }
+
+    private static void Near(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void ALoadCopiesTheTemplateUnderTheManagerAtItsPose()
+    {
+        var level = manager.LoadLevel(1);
+
+        Assert.Equal(["new Level_1"], Journal.Entries);
+        Assert.Same(level, manager.CurrentLevel);
+        Assert.NotSame(manager.levelTemplates[1], level);
+        Assert.Same(manager.Transform, level!.Transform.Parent);
+        Near(manager.Transform.Position, level.Transform.Position);
+        Assert.True(Quaternion.Dot(manager.Transform.Rotation, level.Transform.Rotation) > 0.9999f);
+        Assert.Equal(1, level.LevelIndex);
+        Assert.Same(level.GetComponent<LevelProgression>(), level.Progression);
+        Assert.Same(level, manager.GetCurrentLevel<JournalLevel>());
+    }
+
+    [Fact]
+    public void ALoadOverALiveLevelReleasesItFirstAndHandlersSeeTheNewOne()
+    {
+        var first = manager.LoadLevel(0)!;
+        Journal.Entries.Clear();
+        manager.onNewLevelLoaded += m => Journal.Add($"in handler: old alive {first.IsAlive()}, current is new {!ReferenceEquals(m.CurrentLevel, first)}");
+
+        var second = manager.LoadLevel(manager.levelTemplates[2]);
+
+        Assert.Equal(["release Level_0", "unloaded Level_0 (current none)", "new Level_2", "in handler: old alive True, current is new True"], Journal.Entries);
+        World.Step();
+        Assert.False(first.IsAlive());
+        Assert.True(second.IsAlive());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AReloadRebuildsTheLevelWhereItStandsOrAtTheManager(bool useCurrentPose)
+    {
+        var old = manager.LoadLevel(1)!;
+        old.Transform.Position = new Vector3(5, 0, 0);
+        Journal.Entries.Clear();
+
+        Assert.True(manager.ReloadLevel(useCurrentPose));
+
+        Assert.Equal(["release Level_1", "unloaded Level_1 (current none)", "new Level_1", "reloaded Level_1"], Journal.Entries);
+        Assert.NotSame(old, manager.CurrentLevel);
+        Near(useCurrentPose ? new Vector3(5, 0, 0) : manager.Transform.Position, manager.CurrentLevel!.Transform.Position);
+    }
+
+    [Fact]
+    public void NextLevelStopsAtTheLastAndTheCallerWrapsAround()
+    {
+        manager.LoadLevel(1);
+        Assert.True(manager.LoadNextLevel());
+        Assert.Equal(2, manager.CurrentLevel!.LevelIndex);
+        var last = manager.CurrentLevel;
+        Journal.Entries.Clear();
+
+        Assert.False(manager.LoadNextLevel());
+        Assert.Empty(Journal.Entries);
+        Assert.Same(last, manager.CurrentLevel);
+
+        manager.LoadLevel(0);
+        Assert.Equal(["release Level_2", "unloaded Level_2 (current none)", "new Level_0"], Journal.Entries);
+    }
+
+    [Fact]
+    public void NextLevelGoesByTheLiveLevelsIndexAndRefusesABadOne()
+    {
+        var pose = new Vector3(0, 3, 0);
+        manager.LoadLevel(manager.levelTemplates[0]);
+        Assert.True(manager.LoadNextLevel(pose, Quaternion.Identity));
+        Near(pose, manager.CurrentLevel!.Transform.Position);
+
+        manager.CurrentLevel.levelIndex = 7;
+        Assert.False(manager.LoadNextLevel());
+        manager.CurrentLevel.levelIndex = -2;
+        Assert.False(manager.LoadNextLevel());
+        Assert.Empty(World.Log);
+    }
+
+    [Fact]
+    public void WithoutALiveLevelNothingIsReloadedAdvancedOrUnloaded()
+    {
+        Assert.False(manager.LoadNextLevel());
+        Assert.False(manager.ReloadLevel());
+        manager.UnloadCurrentLevel();
+
+        Assert.Empty(Journal.Entries);
+        Assert.Null(manager.CurrentLevel);
+    }
+
+    [Fact]
+    public void LoadsThatCannotHappenChangeNothing()
+    {
+        var live = manager.LoadLevel(0);
+        Journal.Entries.Clear();
+
+        Assert.Null(manager.LoadLevel(3));
+        Assert.Null(manager.LoadLevel(null));
+        Assert.Throws<ArgumentOutOfRangeException>(() => manager.LoadLevel(-1));
+        Assert.Same(live, manager.CurrentLevel);
+        Assert.Empty(Journal.Entries);
+
+        manager.levelTemplates = [];
+        Assert.Null(manager.LoadLevel(0));
+    }
+
+    [Fact]
+    public void UnloadReleasesTheLiveLevelAndEmptiesTheManager()
+    {
+        var live = manager.LoadLevel(2)!;
+        Journal.Entries.Clear();
+
+        manager.UnloadCurrentLevel();
+        World.Step();
+
+        Assert.Equal(["release Level_2", "unloaded Level_2 (current none)"], Journal.Entries);
+        Assert.Null(manager.CurrentLevel);
+        Assert.False(live.IsAlive());
+        Assert.True(manager.levelTemplates[2].IsAlive());
+    }
+}
+
+public sealed class LevelTests : ModulesTest
+{
+    [Theory]
+    [InlineData(0, "Level_0")]
+    [InlineData(12, "Level_12")]
+    [InlineData(-3, "Level_-3")]
+    public void TheNameIsTheIndexInPlainDecimal(int index, string name)
+    {
+        var level = World.Create<Level>();
+        level.levelIndex = index;
+        Assert.Equal(name, level.LevelName);
+    }
+
+    [Theory]
+    [InlineData(1.5f, 1f)]
+    [InlineData(-0.2f, 0f)]
+    [InlineData(0.25f, 0.25f)]
+    [InlineData(float.NaN, 0f)]
+    public void ProgressionIsClampedAndAnnouncedOnEveryWrite(float written, float stored)
+    {
+        var progression = World.Create<LevelProgression>();
+        var heard = new List<float>();
+        progression.onProgressionChanged += heard.Add;
+
+        progression.Value = written;
+        progression.Value = stored;
+
+        Assert.Equal(stored, progression.Value);
+        Assert.Equal([stored, stored], heard);
+        Assert.Empty(World.Log);
+    }
+}

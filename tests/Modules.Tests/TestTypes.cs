@@ -1,0 +1,93 @@
+using Quorvale.Framework;
+using Quorvale.Modules;
+using Quorvale.Platform;
+using Quorvale.Platform.Hosting;
+using Quorvale.Platform.Scenes;
+
+namespace Quorvale.Modules.Tests;
+
+public static class Journal
+{
+    public static readonly List<string> Entries = [];
+
+    public static void Add(string entry) => Entries.Add(entry);
+}
+
+/// <summary>A headless world whose assets are this project's fixtures, with a fresh journal.</summary>
+public abstract class ModulesTest : IDisposable
+{
+    public static readonly string FixturesRoot = Path.Combine(AppContext.BaseDirectory, "Fixtures");
+
+    protected ModulesTest()
+    {
+        World = new TestWorld();
+        World.GetSystem<AssetDatabase>().Root = FixturesRoot;
+        World.GetSystem<SceneManager>().ReadOnWorkerThread = false;
+        Journal.Entries.Clear();
+    }
+
+    protected TestWorld World { get; }
+
+    public virtual void Dispose()
+    {
+        World.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    protected void Build(Action build)
+    {
+        using (World.BeginBuild()) build();
+    }
+
+    protected Level Template(int index) => World.GetSystem<AssetDatabase>().LoadTemplate($"templates/levels/level{index}.json").GetComponent<Level>()!;
+
+    /// <summary>A game instance and a game-flow manager listing <paramref name="managers"/>, created together.</summary>
+    protected TestGameflowManager Scene(params Manager[] managers)
+    {
+        TestGameflowManager? flow = null;
+        Build(() =>
+        {
+            new SceneObject("Game").AddComponent<GameInstance>();
+            var root = new SceneObject("Flow");
+            flow = root.AddComponent<TestGameflowManager>();
+            root.AddComponent<StateMachine>();
+            flow.managers = managers;
+        });
+        return flow!;
+    }
+}
+
+/// <summary>A level that journals its release.</summary>
+public class JournalLevel : Level
+{
+    public override void Release()
+    {
+        Journal.Add($"release {LevelName}");
+        base.Release();
+    }
+}
+
+public class TestGameflowManager : GameflowManager
+{
+}
+
+/// <summary>A game flow that, like a game's, loads its first level on the first frame before entering the start state.</summary>
+public class LevelsFirstGameflowManager : GameflowManager
+{
+    protected override void OnStart()
+    {
+        GetManager<LevelManager>()?.LoadLevel(0);
+        base.OnStart();
+    }
+}
+
+public class RecordingPersistentManager : PersistentManager
+{
+    public string label = "";
+}
+
+/// <summary>A component whose public method a scene event can call.</summary>
+public class ResetListener : Behaviour
+{
+    public void Heard() => Journal.Add($"scene event {Name}");
+}
