@@ -146,9 +146,18 @@ public sealed class SplineCurve
         }
         var span = cumulative[hi] - cumulative[lo];
         var frac = span > 0f ? (distance - cumulative[lo]) / span : 0f;
-        var sample = lo + frac;
         var seg = Math.Min(lo / SamplesPerSegment, segmentCount - 1);
-        return (seg, (sample - seg * SamplesPerSegment) / SamplesPerSegment);
+        var s = (lo + frac - seg * SamplesPerSegment) / SamplesPerSegment;
+        // The pace varies inside a sample interval: one Newton step on the chord from the sample
+        // (the arc there, to within far less than a millimetre) corrects the linear guess.
+        var speed = Derivative(seg, s).Length();
+        if (speed > 1e-6f)
+        {
+            var covered = cumulative[lo] + Vector3.Distance(samples[lo], Position(seg, s));
+            var sLo = (float)(lo - seg * SamplesPerSegment) / SamplesPerSegment;
+            s = Math.Clamp(s + (distance - covered) / speed, sLo, sLo + 1f / SamplesPerSegment);
+        }
+        return (seg, s);
     }
 
     /// <summary>The point at <paramref name="percent"/> of the length (clamped to 0..1).</summary>

@@ -69,6 +69,10 @@ public static class Tween
     /// <summary>Calls <paramref name="onComplete"/> after <paramref name="seconds"/>; the call is the timer's completion action.</summary>
     public static TweenHandle Timer(SceneObject? owner, float seconds, Action? onComplete) => System.Timer(owner, seconds, onComplete);
 
+    /// <summary>As <see cref="Timer(SceneObject?, float, Action?)"/> with a state argument: a static lambda starts it without allocating.</summary>
+    public static TweenHandle Timer(SceneObject? owner, float seconds, Action<object?> onComplete, object? state) =>
+        System.Timer(owner, seconds, onComplete, state);
+
     public static TweenSequence Sequence(SceneObject? owner = null) => System.Sequence(owner);
 
     /// <summary>The tween with this id, or <see cref="TweenHandle.None"/> once it has ended.</summary>

@@ -1,0 +1,41 @@
+namespace Quorvale.Platform.Splines;
+
+/// <summary>
+/// Holds its object on a <see cref="SplinePath"/> at <see cref="percent"/>, facing along the path, for
+/// as long as it is enabled: from the moment it is enabled and then every frame. Disable it to take the
+/// object off the path's control.
+/// </summary>
+public sealed class SplinePositioner : Behaviour
+{
+    public SplinePath? spline;
+
+    /// <summary>Where the object stands, as a percent (0 to 1) of the path.</summary>
+    public float percent;
+
+    /// <summary>Whether the object is turned to face along the path.</summary>
+    public bool orientToPath = true;
+
+    /// <summary>Sets <see cref="percent"/> and, while enabled, places the object at once.</summary>
+    public float Percent
+    {
+        get => percent;
+        set
+        {
+            percent = Math.Clamp(value, 0f, 1f);
+            if (IsActiveAndEnabled) Apply();
+        }
+    }
+
+    /// <summary>Places the object now (also while disabled).</summary>
+    public void Apply()
+    {
+        if (!spline.IsAlive()) return;
+        var position = spline.EvaluatePosition(percent);
+        if (orientToPath) Transform.SetPositionAndRotation(position, spline.EvaluateRotation(percent));
+        else Transform.Position = position;
+    }
+
+    protected override void OnEnabled() => Apply();
+
+    protected override void OnUpdate() => Apply();
+}
