@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorvale.Framework;
 using Quorvale.Platform;
+using Quorvale.Platform.Splines;
 
 namespace Quorvale.Runner;
 
@@ -25,6 +26,8 @@ public partial class MainCharacter : Character
     public SceneObject? cube;
     public Transform? projectParent;
     public Transform? tempParent;
+
+    [SceneField] private SplineFollower? _spline;
 
     /// <summary>Selects the damage rule: true loses only the touched cube, false it and every cube above it.</summary>
     public bool isRemoveOnlyTheCubeTouched;
@@ -56,6 +59,9 @@ public partial class MainCharacter : Character
     public bool HasLostCubes { get => _hasLoseCubes; set => _hasLoseCubes = value; }
 
     public bool HasLoseCubesByGate { get => _hasLoseCubesByGate; set => _hasLoseCubesByGate = value; }
+
+    /// <summary>The spline follower that moves the character along the level's path.</summary>
+    public SplineFollower? Spline { get => _spline; set => _spline = value; }
 
     /// <summary>The gate the character is heading for; set by the level.</summary>
     public LevelDoor? ProjectedDoor { get => _projectedDoor; set => _projectedDoor = value; }

@@ -1,18 +1,27 @@
+using System.Collections;
 using System.Numerics;
 using Quorvale.Platform;
 using Quorvale.Platform.Physics;
+using Quorvale.Platform.Rendering;
+using Quorvale.Platform.Routines;
+using Quorvale.Platform.Tweening;
 
 namespace Quorvale.Runner;
 
 /// <summary>
 /// One cube of the character's stack: reports damaging contacts, moves where the character sends it
-/// (slide or jump), plays its spawn and removal and shows one of four expressions.
+/// (slide or jump), plays its spawn and removal and shows one of four expressions. The character decides
+/// where cubes go and which are lost; the cube keeps its collider off while it moves.
 /// </summary>
 public class PlayerCube : Behaviour
 {
-    /// <summary>Physics layer of the colliders that damage a cube.</summary>
+    /// <summary>Physics layer of the colliders that damage a cube (gate walls and obstacles).</summary>
     public int layerDoorDamage = 9;
+
+    /// <summary>Seconds for which the happy expression is locked.</summary>
     public float happyFaceDuration = 0.4f;
+
+    /// <summary>Seconds for which the unhappy expression is locked.</summary>
     public float unHappyFaceDuration = 0.4f;
 
     /// <summary>Off while the cube moves, on again when a move ends.</summary>
@@ -21,24 +30,110 @@ public class PlayerCube : Behaviour
     /// <summary>The face drawn on the cube; active only on the leading cube.</summary>
     public SceneObject? face;
 
+    /// <summary>When the silhouette fits the next gate, or no gate is near.</summary>
+    public Sprite? normalFace;
+
+    /// <summary>When the silhouette does not fit the next gate.</summary>
+    public Sprite? thinkFace;
+
+    /// <summary>After a gate was passed cleanly.</summary>
+    public Sprite? happyFace;
+
+    /// <summary>After cubes were lost.</summary>
+    public Sprite? unHappyFace;
+
+    /// <summary>The puff played when the cube spawns and when it is removed (a child of the cube).</summary>
+    public ParticleSystem? fx_destroy;
+
     [NonSerialized] private bool _isFace;
     [NonSerialized] public bool isNormalFace;
     [NonSerialized] public bool isHappyFace;
     [NonSerialized] public bool isUnHappyFace;
     [NonSerialized] public bool isThinKFace;
 
+    /// <summary>The pending drop of the spawn animation, while a move may still cancel it.</summary>
+    [NonSerialized] public TweenHandle spawnTween;
+
     /// <summary>Raised on every damaging contact; the flag says whether a gate was struck.</summary>
     public event Action<PlayerCube, bool>? onDoorCollided;
 
+    private Action? goToFinished;
+    private Action? customDestroy;
+
     public bool IsFace => _isFace;
 
-    /// <summary>Moves to a local position: slides at the same height, jumps otherwise.</summary>
-    public void GoTo(Vector3 position) => Transform.LocalPosition = position;
+    private Action GoToFinished => goToFinished ??= OnGoToFinished;
 
-    /// <summary>Plays the removal after <paramref name="delay"/> seconds and destroys the cube.</summary>
-    public void Remove(float delay) => Destroy(SceneObject, delay + 1.2f);
+    protected override void OnTriggerEnter(Collider other)
+    {
+        base.OnTriggerEnter(other);
+        if (other.SceneObject.Layer != layerDoorDamage) return;
+        var door = other.SceneObject.GetComponentInParent<LevelDoor>(true);
+        var isGate = door is not null;
+        door?.OnCollide();
+        onDoorCollided?.Invoke(this, isGate);
+    }
 
-    public void SpawnEffect() { }
+    /// <summary>Moves to a local position: slides when the height stays, jumps otherwise.</summary>
+    public void GoTo(Vector3 position)
+    {
+        SetColliderEnabled(false);
+        if (!spawnTween.IsNone)
+        {
+            // A paused drop is never resumed: the move replaces it.
+            spawnTween.Pause();
+            spawnTween = TweenHandle.None;
+        }
+        if (Transform.LocalPosition.Y == position.Y) MoveTo(position);
+        else JumpTo(position);
+    }
+
+    private void MoveTo(Vector3 position)
+    {
+        Tween.MoveLocal(SceneObject, position, 0.2f).SetEase(EaseType.easeOutCirc).SetOnComplete(GoToFinished);
+    }
+
+    private void JumpTo(Vector3 position)
+    {
+        Transform.LocalPosition = position;
+        Transform.LocalScale = Vector3.Zero;
+        Tween.Scale(SceneObject, Vector3.One, 0.35f).SetEase(EaseType.easeOutBounce);
+        Tween.RotateAround(SceneObject, Vector3.UnitY, 90f, 0.35f).SetEase(EaseType.easeOutBounce).SetOnComplete(GoToFinished);
+    }
+
+    private void OnGoToFinished()
+    {
+        // The quarter turn of a jump is only seen while it runs.
+        Transform.LocalRotation = Quaternion.Identity;
+        SetColliderEnabled(true);
+    }
+
+    /// <summary>The arrival of a new cube: drops in from two units above after a short wait.</summary>
+    public void SpawnEffect()
+    {
+        var p = Transform.LocalPosition;
+        SetColliderEnabled(false);
+        Transform.LocalPosition = p + new Vector3(0, 2, 0);
+        PlayDestroyEffect();
+        spawnTween = Tween.MoveLocal(SceneObject, p, 0.3f).SetEase(EaseType.easeOutBounce).SetDelay(0.4f).SetOnComplete(GoToFinished);
+    }
+
+    /// <summary>Plays the removal after <paramref name="delay"/> seconds and destroys the cube 1.2 seconds after that.</summary>
+    public void Remove(float delay)
+    {
+        Tween.Sequence(SceneObject)
+            .AppendDelay(delay)
+            .Append(Tween.Scale(SceneObject, new Vector3(0.8f), 0.1f).SetEase(EaseType.easeInCirc))
+            .Append(Tween.Scale(SceneObject, new Vector3(1.5f), 0.2f).SetEase(EaseType.easeOutElastic))
+            .Append(Tween.Scale(SceneObject, Vector3.Zero, 4f).SetEase(EaseType.easeOutElastic));
+        Invoke(customDestroy ??= CustomDestroy, delay + 0.4f);
+    }
+
+    private void CustomDestroy()
+    {
+        DetachDestroyEffect();
+        Destroy(SceneObject, 0.8f);
+    }
 
     public void ActiveFace(bool active)
     {
@@ -46,13 +141,85 @@ public class PlayerCube : Behaviour
         _isFace = active;
     }
 
-    public void SetThinkFace() { }
-    public void SetNormalFace() { }
-    public void SetHappyFace() { }
-    public void SetUnHappyFace() { }
+    /// <summary>The expression when the silhouette fits the next gate, or when no gate is near.</summary>
+    public void SetNormalFace()
+    {
+        if (isNormalFace || isHappyFace || isUnHappyFace) return;
+        ShowExpression(normalFace);
+        isNormalFace = true;
+        isThinKFace = false;
+    }
 
-    /// <summary>Called when the character stops; there is nothing to undo.</summary>
-    public void Clear() { }
+    /// <summary>The expression when the silhouette does not fit the next gate.</summary>
+    public void SetThinkFace()
+    {
+        if (isThinKFace || isHappyFace || isUnHappyFace) return;
+        ShowExpression(thinkFace);
+        isNormalFace = false;
+        isThinKFace = true;
+    }
 
-    private void RaiseDoorCollided(bool isGate) => onDoorCollided?.Invoke(this, isGate);
+    public void SetHappyFace()
+    {
+        if (isHappyFace) return;
+        StartRoutine(HappyFaceRoutine());
+    }
+
+    public void SetUnHappyFace()
+    {
+        if (isUnHappyFace) return;
+        StartRoutine(HappyUnFaceRoutine());
+    }
+
+    /// <summary>Called when the character stops; a cube has nothing to undo.</summary>
+    public void Clear()
+    {
+    }
+
+    private IEnumerator HappyFaceRoutine()
+    {
+        isNormalFace = false;
+        isUnHappyFace = false;
+        isThinKFace = false;
+        isHappyFace = true;
+        ShowExpression(happyFace);
+        yield return new WaitForSeconds(happyFaceDuration);
+        // The sprite stays until the next accepted normal or think request.
+        isHappyFace = false;
+    }
+
+    private IEnumerator HappyUnFaceRoutine()
+    {
+        isNormalFace = false;
+        isHappyFace = false;
+        isThinKFace = false;
+        isUnHappyFace = true;
+        ShowExpression(unHappyFace);
+        yield return new WaitForSeconds(unHappyFaceDuration);
+        isUnHappyFace = false;
+    }
+
+    private void SetColliderEnabled(bool value)
+    {
+        if (cubeCollider.IsAlive()) cubeCollider.Enabled = value;
+    }
+
+    private void ShowExpression(Sprite? sprite)
+    {
+        if (face.IsAlive() && face.GetComponent<SpriteRenderer>() is { } renderer) renderer.sprite = sprite;
+    }
+
+    private void PlayDestroyEffect()
+    {
+        if (fx_destroy is { IsDestroyed: false }) fx_destroy.Play(true);
+    }
+
+    private void DetachDestroyEffect()
+    {
+        if (fx_destroy is not { IsDestroyed: false }) return;
+        // The puff outlives the cube's shrinking: it plays from the character, where the cube stood.
+        fx_destroy.Transform.SetParent(Transform.Parent, keepWorldPose: true);
+        fx_destroy.Play(true);
+        Destroy(fx_destroy.SceneObject, 0.8f);
+    }
 }

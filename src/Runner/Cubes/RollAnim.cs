@@ -1,4 +1,6 @@
+using System.Numerics;
 using Quorvale.Platform;
+using Quorvale.Platform.Tweening;
 
 namespace Quorvale.Runner;
 
@@ -7,4 +9,11 @@ public class RollAnim : Behaviour
 {
     /// <summary>Seconds per turn.</summary>
     public float duration = 1f;
+
+    protected override void OnStart()
+    {
+        base.OnStart();
+        // Each turn starts again from the beginning (a clamp loop); the library's default ease is kept.
+        Tween.RotateAround(SceneObject, Vector3.UnitY, 360f, duration).SetLoopType(EaseType.clamp);
+    }
 }

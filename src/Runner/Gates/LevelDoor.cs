@@ -1,19 +1,39 @@
+using System.Numerics;
 using Quorvale.Platform;
 using Quorvale.Platform.Physics;
+using Quorvale.Platform.Rendering;
+using Quorvale.Platform.Splines;
+using Quorvale.Platform.Tweening;
 
 namespace Quorvale.Runner;
 
 /// <summary>
 /// A gate across the path. When the level makes it the next gate it builds, at random, a wall with a hole
-/// that a formation of the character's cubes can pass: a column, a wide slot or a step shape. It reports
-/// when the character leaves it, breaks when a cube strikes it and turns green when passed cleanly.
+/// that a formation of the character's cubes can pass: a column, a wide slot or a step shape, out of post
+/// and bar pieces. It widens its trigger volume to the hole, animates the pieces in, reports when the
+/// character leaves it, breaks when a cube strikes it and turns green when passed cleanly.
+/// <para>Pieces are placed in the gate's own frame: +x across the path, +y up, one unit per cube. The post
+/// template stands on its origin with its height along its local y; the bar template has its origin at
+/// its right-hand end, its length along its local y pointing to −x.</para>
 /// </summary>
 public class LevelDoor : LevelTrigger
 {
+    private static readonly Color Green = new(0f, 1f, 0f, 1f);
+
+    /// <summary>How the pieces animate in.</summary>
     public DoorAppearType appearType = DoorAppearType.Scale;
 
     /// <summary>The gate's trigger volume; its width is rebuilt for each hole.</summary>
     public BoxCollider? gateCollider;
+
+    /// <summary>Places the gate on the path; may be none. Switched off when the gate is built.</summary>
+    public SplinePositioner? positionner;
+
+    /// <summary>Idle effect, stopped when a wall is generated.</summary>
+    public ParticleSystem? standParticle;
+
+    /// <summary>Played when the gate is passed cleanly.</summary>
+    public ParticleSystem? fx_DestructOnCollide;
 
     /// <summary>Post piece.</summary>
     public SceneObject? baseVertical;
@@ -21,12 +41,22 @@ public class LevelDoor : LevelTrigger
     /// <summary>Bar piece.</summary>
     public SceneObject? baseHorizontal;
 
+    /// <summary>Delay step between pieces in the <see cref="DoorAppearType.Scale"/> animation, seconds.</summary>
     public float delayedTimeEffect = 0.08f;
+
+    /// <summary>Duration of each piece's appear tween, seconds.</summary>
     public float timeLengthEffect = 0.2f;
+
+    /// <summary>Cube count used by <see cref="TestRandom"/>.</summary>
     public int numberOfCubeDebug = 4;
 
-    [NonSerialized] public bool isDebug;
+    /// <summary>When true, a built wall gets no collider rebuild and no appear animation.</summary>
+    public bool isDebug;
+
+    /// <summary>False once the gate was struck: a struck gate never builds again.</summary>
     public bool canConstructGate = true;
+
+    /// <summary><see cref="onCharacterExit"/> may be raised once per generated wall.</summary>
     public bool canCallOnExit = true;
 
     [NonSerialized] private int _numberOnHorizontale;
@@ -40,29 +70,11 @@ public class LevelDoor : LevelTrigger
     /// <summary>Ground extension of the current hole: 0 for a column, N for a wide gate, N − k for a step.</summary>
     public int NumberOnHorizontale => _numberOnHorizontale;
 
-    /// <summary>Builds a new random wall for <paramref name="numberOfPlayerCube"/> cubes.</summary>
-    public void GenerateDoor(int numberOfPlayerCube)
+    protected override void OnStart()
     {
-        canCallOnExit = true;
+        base.OnStart();
         isDebug = false;
-        _numberOnHorizontale = 0;
-        _ = numberOfPlayerCube;
     }
-
-    /// <summary>Removes every piece, those placed in the level data included.</summary>
-    public void ClearStart() { }
-
-    /// <summary>Breaks the gate: its pieces go and it never builds again.</summary>
-    public void OnCollide() => canConstructGate = false;
-
-    /// <summary>Plays the success effect and turns the pieces green.</summary>
-    public void ValideGate() { }
-
-    /// <summary>Authoring: builds a preview wall for <see cref="numberOfCubeDebug"/> cubes.</summary>
-    public void TestRandom() => isDebug = true;
-
-    /// <summary>Authoring: removes the preview wall at once.</summary>
-    public void ClearTest() { }
 
     protected override void OnTriggerExit(Collider other)
     {
@@ -70,5 +82,181 @@ public class LevelDoor : LevelTrigger
         if (!canCallOnExit || other.SceneObject.Layer != layerPlayer) return;
         canCallOnExit = false;
         onCharacterExit?.Invoke(this);
+    }
+
+    /// <summary>Builds a new random wall for <paramref name="numberOfPlayerCube"/> cubes.</summary>
+    public void GenerateDoor(int numberOfPlayerCube)
+    {
+        canCallOnExit = true;
+        isDebug = false;
+        if (standParticle is { IsDestroyed: false }) standParticle.Stop();
+        ClearList();
+        ConstructRandomDoor(numberOfPlayerCube);
+    }
+
+    /// <summary>Removes every piece, those placed in the level data included.</summary>
+    public void ClearStart() => ClearList();
+
+    /// <summary>Breaks the gate: its pieces go and it never builds again. The trigger volume stays.</summary>
+    public void OnCollide()
+    {
+        canConstructGate = false;
+        for (var i = gateCubes.Count - 1; i >= 0; i--) Destroy(gateCubes[i]);
+    }
+
+    /// <summary>Plays the success effect and turns the pieces green.</summary>
+    public void ValideGate()
+    {
+        if (fx_DestructOnCollide is { IsDestroyed: false })
+        {
+            fx_DestructOnCollide.Transform.LocalPosition = new Vector3(0f, 0.1f, 0f);
+            fx_DestructOnCollide.Play(true);
+        }
+        for (var i = gateCubes.Count - 1; i >= 0; i--)
+        {
+            var piece = gateCubes[i];
+            // Pieces of a struck gate are gone: nothing is left to colour.
+            if (!piece.IsAlive() || piece.Transform.ChildCount == 0) return;
+            var first = piece.Transform.GetChild(0).SceneObject;
+            if (!first.IsAlive()) return;
+            var renderer = first.GetComponent<Renderer>();
+            if (renderer?.Material is { } material) material.Color = Green;
+        }
+    }
+
+    /// <summary>Authoring: builds a preview wall for <see cref="numberOfCubeDebug"/> cubes, without collider change or animation.</summary>
+    public void TestRandom()
+    {
+        isDebug = true;
+        ConstructRandomDoor(numberOfCubeDebug);
+    }
+
+    /// <summary>Authoring: removes the preview wall at once.</summary>
+    public void ClearTest()
+    {
+        for (var i = gateCubes.Count - 1; i >= 0; i--) DestroyImmediate(gateCubes[i]);
+        gateCubes.Clear();
+    }
+
+    private void ClearList()
+    {
+        for (var i = gateCubes.Count - 1; i >= 0; i--) Destroy(gateCubes[i]);
+        var children = Transform.Children;
+        if (children.Count > 1)
+        {
+            // Pieces placed in the level data go too; the particle effects stay.
+            for (var i = children.Count - 1; i >= 0; i--)
+            {
+                var child = children[i].SceneObject;
+                if (child.GetComponent<ParticleSystem>() is null) Destroy(child);
+            }
+        }
+        gateCubes.Clear();
+    }
+
+    private void ConstructRandomDoor(int numberOfCube)
+    {
+        if (!canConstructGate) return;
+        var positioned = positionner.IsAlive();
+        var rotation = Quaternion.Identity;
+        if (positioned)
+        {
+            // The pieces are placed in an unrotated frame; the gate's turn on the path is put back after.
+            positionner!.Enabled = false;
+            rotation = Transform.Rotation;
+            Transform.Rotation = Quaternion.Identity;
+        }
+
+        var n = numberOfCube;
+        // One draw for every count, a single cube included, so the generator's sequence does not depend on it.
+        var r = World.Random.Range(0, n + 1);
+        if (n == 1 || r == n) BuildColumn(n);
+        else if (r <= 1) SpawnFullHorizontal(n);
+        else BuildStep(n, r);
+
+        if (positioned) Transform.Rotation = rotation;
+        if (!isDebug)
+        {
+            RebuildCollider(_numberOnHorizontale);
+            JuicyAppear();
+        }
+    }
+
+    private void BuildColumn(int n)
+    {
+        foreach (var x in (ReadOnlySpan<float>)[-1f, 1f])
+        {
+            for (var i = 0; i < n; i++) AddPiece(baseVertical, new Vector3(x, i, 0), new Vector3(0.5f, i == n - 1 ? 1.25f : 1f, 0.5f));
+        }
+        AddPiece(baseHorizontal, new Vector3(1.25f, n + 0.5f, 0), new Vector3(0.5f, 2.5f, 0.5f));
+        _numberOnHorizontale = 0;
+    }
+
+    private void BuildStep(int n, int k)
+    {
+        var w = n - k;
+        var h = w * 0.5f + 1f;
+        for (var i = 0; i < k; i++) AddPiece(baseVertical, new Vector3(-h, i, 0), new Vector3(0.5f, i == k - 1 ? 1.25f : 1f, 0.5f));
+        for (var i = 0; i < k - 1; i++) AddPiece(baseVertical, new Vector3(2f - h, i + 1.25f, 0), new Vector3(0.5f, 1f, 0.5f));
+        AddPiece(baseVertical, new Vector3(h, 0, 0), new Vector3(0.5f, 1.25f, 0.5f));
+        AddPiece(baseHorizontal, new Vector3(h + 0.25f, 1.5f, 0), new Vector3(0.5f, w, 0.5f));
+        AddPiece(baseHorizontal, new Vector3(2f - h + 0.25f, (k - 1) + 1.5f, 0), new Vector3(0.5f, 2.5f, 0.5f));
+        _numberOnHorizontale = w;
+    }
+
+    private void SpawnFullHorizontal(int n)
+    {
+        SceneObject? last = null;
+        for (var s = 0; s < 2; s++)
+        {
+            var x = n >= 2 ? (s == 0 ? -(n + 1) * 0.5f : (n + 1) * 0.5f) : (s == 0 ? -n : n);
+            last = AddPiece(baseVertical, new Vector3(x, 0, 0), null);
+        }
+        _numberOnHorizontale = n;
+        if (last is null) return;
+        var barScale = baseHorizontal?.Transform.LocalScale ?? Vector3.One;
+        var at = last.Transform.LocalPosition + new Vector3(0.25f, last.Transform.LocalScale.Y + 0.25f, 0);
+        AddPiece(baseHorizontal, at, new Vector3(barScale.X, n + 1.5f, barScale.Z));
+    }
+
+    /// <summary>Copies a piece template under the gate; a missing template is reported and the piece left out.</summary>
+    private SceneObject? AddPiece(SceneObject? template, Vector3 localPosition, Vector3? localScale)
+    {
+        if (!template.IsAlive())
+        {
+            Debug.LogWarning($"Gate '{Name}' has no piece template: a piece is left out.", this);
+            return null;
+        }
+        var piece = Instantiate(template, Transform);
+        piece.Transform.LocalPosition = localPosition;
+        if (localScale is { } scale) piece.Transform.LocalScale = scale;
+        gateCubes.Add(piece);
+        return piece;
+    }
+
+    private void RebuildCollider(int n)
+    {
+        if (!gateCollider.IsAlive()) return;
+        gateCollider.size = new Vector3(n + 1, gateCollider.size.Y, gateCollider.size.Z);
+    }
+
+    private void JuicyAppear()
+    {
+        for (var i = gateCubes.Count - 1; i >= 0; i--)
+        {
+            var piece = gateCubes[i];
+            if (appearType == DoorAppearType.Scale)
+            {
+                var s = piece.Transform.LocalScale;
+                piece.Transform.LocalScale = Vector3.Zero;
+                Tween.Scale(piece, s, timeLengthEffect).SetEase(EaseType.easeOutCirc).SetDelay(delayedTimeEffect * i);
+            }
+            else
+            {
+                var p = piece.Transform.LocalPosition;
+                piece.Transform.LocalPosition = p + new Vector3(0, 3, 0);
+                Tween.MoveLocal(piece, p, timeLengthEffect).SetEase(EaseType.easeOutBounce);
+            }
+        }
     }
 }
