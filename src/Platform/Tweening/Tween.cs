@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvale.Platform.UI;
 
 namespace Quorvale.Platform.Tweening;
 
@@ -29,6 +30,9 @@ public static class Tween
     public static TweenHandle MoveSpline(SceneObject target, ReadOnlySpan<Vector3> points, float duration) => System.MoveSpline(target, points, duration);
 
     public static TweenHandle MoveSplineLocal(SceneObject target, ReadOnlySpan<Vector3> points, float duration) => System.MoveSplineLocal(target, points, duration);
+
+    /// <summary>Moves a UI element's anchored position (x, y, and the local depth as z).</summary>
+    public static TweenHandle MoveAnchored(RectTransform element, Vector3 to, float duration) => System.MoveAnchored(element, to, duration);
 
     /// <summary>Moves a UI element's anchored position, read and written through the two delegates.</summary>
     public static TweenHandle MoveAnchored(SceneObject element, Func<Vector3> get, Action<Vector3> set, Vector3 to, float duration) =>

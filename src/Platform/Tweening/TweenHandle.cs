@@ -72,7 +72,7 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
     /// <summary>
     /// <see cref="EaseType.once"/> ends after one pass; <see cref="EaseType.clamp"/> restarts each pass from
     /// the start and <see cref="EaseType.pingPong"/> goes back and forth, both without end unless a count
-    /// was set. Other values are refused with a warning.
+    /// was set. <see cref="EaseType.notUsed"/> changes nothing; curve values are refused with a warning.
     /// </summary>
     public TweenHandle SetLoopType(EaseType loopType)
     {

@@ -12,6 +12,7 @@ internal enum TweenKind
     Spline,
     SplineLocal,
     Anchored,
+    AnchoredRect,
     Rotate,
     RotateLocal,
     RotateAround,

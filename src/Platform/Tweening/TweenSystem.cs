@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorvale.Platform.Logging;
+using Quorvale.Platform.UI;
 
 namespace Quorvale.Platform.Tweening;
 
@@ -69,6 +70,15 @@ public sealed class TweenSystem : WorldSystem
         var r = Start(TweenKind.Anchored, owner, duration);
         r.GetVector = get;
         r.SetVector = set;
+        r.To = new Vector4(to, 0);
+        return new TweenHandle(r);
+    }
+
+    /// <summary>Tweens a UI element's anchored position, its local depth as z.</summary>
+    public TweenHandle MoveAnchored(RectTransform element, Vector3 to, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(element);
+        var r = Start(TweenKind.AnchoredRect, element.SceneObject, duration);
         r.To = new Vector4(to, 0);
         return new TweenHandle(r);
     }
@@ -209,6 +219,8 @@ public sealed class TweenSystem : WorldSystem
                 r.PingPong = loopType == EaseType.pingPong;
                 if (!r.CountSet) r.Passes = 0;
                 break;
+            case EaseType.notUsed:
+                break;   // an unset field in scene data: keep the loops as they are
             default:
                 EngineLog.Warning($"'{loopType}' is not a loop type (once, clamp or pingPong); the loop setting is unchanged.", r.Target);
                 break;
@@ -437,6 +449,10 @@ public sealed class TweenSystem : WorldSystem
                 r.From = new Vector4(r.GetVector!(), 0);
                 r.Metric = Vector3.Distance(Xyz(r.From), Xyz(r.To));
                 break;
+            case TweenKind.AnchoredRect:
+                r.From = new Vector4(((RectTransform)target!.Transform).AnchoredPosition3D, 0);
+                r.Metric = Vector3.Distance(Xyz(r.From), Xyz(r.To));
+                break;
             case TweenKind.Rotate:
             case TweenKind.RotateLocal:
                 var euler = r.Kind == TweenKind.Rotate ? target!.Transform.EulerAnglesWorld : target!.Transform.LocalEulerAngles;
@@ -513,6 +529,9 @@ public sealed class TweenSystem : WorldSystem
                     break;
                 case TweenKind.Anchored:
                     r.SetVector!(Lerp3(r, e));
+                    break;
+                case TweenKind.AnchoredRect:
+                    ((RectTransform)tr!).AnchoredPosition3D = Lerp3(r, e);
                     break;
                 case TweenKind.Rotate:
                     tr!.Rotation = EulerAngles.ToQuaternion(Lerp3(r, e));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorvale.Platform.Hosting;
 using Quorvale.Platform.Tweening;
+using Quorvale.Platform.UI;
 
 namespace Quorvale.Platform.Tests.Tweening;
 
@@ -83,7 +84,11 @@ public sealed class TweenKindTests : IDisposable
         Tween.Value(null, Color.Clear, Color.White, 0.5f, colours.Add);
         Tween.Value(null, Vector3.Zero, new Vector3(3, 0, 0), 0.5f, vectors.Add);
         Tween.MoveAnchored(element, () => anchored, v => anchored = v, new Vector2(50, 0), 0.5f);
+        var rect = (RectTransform)SceneObject.CreateWith<RectTransform>("rect").Transform;
+        rect.AnchoredPosition = new Vector2(10, 10);
+        Tween.MoveAnchored(rect, new Vector3(30, -10, 4), 0.5f);
         world.Step(15);
+        Assert.Equal(new Vector3(20, 0, 2), rect.AnchoredPosition3D);
         Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 0.5f), colours[^1]);
         Assert.Equal(new Vector2(25, 50), anchored);
         world.Step(20);
@@ -91,6 +96,7 @@ public sealed class TweenKindTests : IDisposable
         Assert.Equal(Color.White, colours[^1]);
         Assert.Equal(new Vector3(3, 0, 0), vectors[^1]);
         Assert.Equal(new Vector2(50, 0), anchored);
+        Assert.Equal(new Vector3(30, -10, 4), rect.AnchoredPosition3D);
     }
 
     [Fact]
