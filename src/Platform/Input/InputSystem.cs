@@ -203,7 +203,7 @@ public sealed class InputSystem : WorldSystem
             t.MaxDistance = Math.Max(t.MaxDistance, Vector2.Distance(position, t.StartPosition));
         }
         t.Phase = canceled ? TouchPhase.Canceled : TouchPhase.Ended;
-        t.IsTap = !canceled && now - t.StartTime <= TapMaxDuration + 1e-9 && t.MaxDistance <= TapMaxDistance;
+        t.IsTap = !canceled && now - t.StartTime <= TapMaxDuration + 1e-4 && t.MaxDistance <= TapMaxDistance;
         if (id == primaryId && pointer.IsHeld)
         {
             pointer = pointer with { Position = t.Position, IsHeld = false, IsReleasedThisFrame = true, WasCanceled = canceled };

@@ -193,6 +193,7 @@ public sealed class ParticleSystem : Behaviour
             }
             cycleTime = end;
             dt -= step;
+            if (dt < 1e-6f) dt = 0;   // rounding left over from the cycle's end must not start the next one
             if (lastOfCycle)
             {
                 if (main.loop)

@@ -1,0 +1,85 @@
+using System.Reflection;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
+
+namespace Quorvale.Platform.Preferences;
+
+/// <summary>
+/// Plain records to compact JSON and back. A record's members are its public instance fields, except those
+/// marked <see cref="NonSerializedAttribute"/> or <see cref="JsonIgnoreAttribute"/>; properties are not
+/// members. Names are kept as declared: <c>{"dataShareConsent":true}</c>.
+/// </summary>
+public static class JsonRecords
+{
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        IncludeFields = true,
+        WriteIndented = false,
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { FieldsOnly } },
+    };
+
+    /// <summary>The record's members as compact JSON ("{}" for a record without any).</summary>
+    public static string ToJson(object record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        return JsonSerializer.Serialize(record, record.GetType(), Options);
+    }
+
+    /// <summary>A new <typeparamref name="T"/> (through its constructor without arguments) with the members found in <paramref name="json"/>.</summary>
+    public static T FromJson<T>(string json) where T : class
+    {
+        var record = (T)(Activator.CreateInstance(typeof(T), nonPublic: true) ?? throw new InvalidOperationException($"{typeof(T).Name} cannot be created."));
+        FromJsonOverwrite(json, record);
+        return record;
+    }
+
+    /// <summary>
+    /// Sets the members of <paramref name="record"/> that <paramref name="json"/> holds; members it lacks keep
+    /// their values, unknown names are ignored, and an empty text changes nothing. Invalid JSON, or a value
+    /// of the wrong kind, raises <see cref="JsonException"/> and changes nothing.
+    /// </summary>
+    public static void FromJsonOverwrite(string json, object record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        if (string.IsNullOrWhiteSpace(json)) return;
+        using var doc = JsonDocument.Parse(json);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException($"expected a JSON object, got {doc.RootElement.ValueKind}");
+        var assignments = new List<(FieldInfo Field, object? Value)>();
+        foreach (var member in doc.RootElement.EnumerateObject())
+        {
+            var field = record.GetType().GetField(member.Name, BindingFlags.Public | BindingFlags.Instance);
+            if (field is null || !IsMember(field)) continue;
+            assignments.Add((field, member.Value.Deserialize(field.FieldType, Options)));
+        }
+        foreach (var (field, value) in assignments) field.SetValue(record, value);
+    }
+
+    /// <summary>Like <see cref="FromJsonOverwrite"/>, reporting a problem instead of throwing.</summary>
+    public static bool TryFromJsonOverwrite(string json, object record, out string? error)
+    {
+        try
+        {
+            FromJsonOverwrite(json, record);
+            error = null;
+            return true;
+        }
+        catch (JsonException ex)
+        {
+            error = ex.Message;
+            return false;
+        }
+    }
+
+    private static bool IsMember(FieldInfo f) =>
+        f.IsPublic && !f.IsStatic && !f.IsInitOnly && !f.IsDefined(typeof(NonSerializedAttribute), false) && !f.IsDefined(typeof(JsonIgnoreAttribute));
+
+    private static void FieldsOnly(JsonTypeInfo info)
+    {
+        if (info.Kind != JsonTypeInfoKind.Object) return;
+        for (var i = info.Properties.Count - 1; i >= 0; i--)
+        {
+            if (info.Properties[i].AttributeProvider is not FieldInfo f || !IsMember(f)) info.Properties.RemoveAt(i);
+        }
+    }
+}

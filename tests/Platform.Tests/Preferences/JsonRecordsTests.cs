@@ -1,0 +1,65 @@
+using System.Text.Json;
+using Quorvale.Platform.Preferences;
+
+namespace Quorvale.Platform.Tests.Preferences;
+
+public sealed class JsonRecordsTests
+{
+    private sealed class Consent
+    {
+        public bool dataShareConsent = true;
+        [NonSerialized] public string countryCode = "";
+
+        public bool DataShareConsent => dataShareConsent;
+    }
+
+    private sealed class Nested
+    {
+        public int level;
+        public Consent? inner;
+        public int[] values = [];
+    }
+
+    [Fact]
+    public void OnlyStoredFieldsAreWrittenCompactly()
+    {
+        Assert.Equal("{\"dataShareConsent\":false}", JsonRecords.ToJson(new Consent { dataShareConsent = false, countryCode = "FR" }));
+        Assert.Equal("{\"level\":2,\"inner\":{\"dataShareConsent\":true},\"values\":[1,2]}",
+            JsonRecords.ToJson(new Nested { level = 2, inner = new Consent(), values = [1, 2] }));
+    }
+
+    [Theory]
+    [InlineData("{\"dataShareConsent\":false}", false)]
+    [InlineData("{\"somethingElse\":1}", true)]
+    [InlineData("{}", true)]
+    [InlineData("", true)]
+    public void OverwriteSetsOnlyTheMembersPresent(string json, bool expected)
+    {
+        var record = new Consent { countryCode = "DE" };
+        JsonRecords.FromJsonOverwrite(json, record);
+        Assert.Equal(expected, record.dataShareConsent);
+        Assert.Equal("DE", record.countryCode);
+    }
+
+    [Theory]
+    [InlineData("{\"dataShareConsent\":")]
+    [InlineData("[true]")]
+    [InlineData("{\"dataShareConsent\":\"yes\"}")]
+    public void BadTextChangesNothing(string json)
+    {
+        var record = new Consent { dataShareConsent = false };
+        Assert.False(JsonRecords.TryFromJsonOverwrite(json, record, out var error));
+        Assert.NotNull(error);
+        Assert.False(record.dataShareConsent);
+        Assert.ThrowsAny<JsonException>(() => JsonRecords.FromJson<Consent>(json));
+    }
+
+    [Fact]
+    public void ARecordRoundTrips()
+    {
+        var back = JsonRecords.FromJson<Nested>(JsonRecords.ToJson(new Nested { level = 7, inner = new Consent { dataShareConsent = false }, values = [3] }));
+        Assert.Equal(7, back.level);
+        Assert.False(back.inner!.dataShareConsent);
+        Assert.Equal([3], back.values);
+    }
+}
