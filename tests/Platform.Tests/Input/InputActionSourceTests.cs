@@ -1,4 +1,5 @@
 using Quorvale.Platform.Hosting;
+using Quorvale.Platform.Input;
 using Quorvale.Platform.Input.Actions;
 using Quorvale.Platform.Scenes;
 
@@ -14,8 +15,8 @@ public sealed class InputActionSourceTests : IDisposable
     {
         source = world.Create<InputActionSource>("Input");
         source.AddAction("Jump", InputActionKind.Button, new InputBinding("Space"), new InputBinding("W"));
-        source.AddAction("Steer", InputActionKind.Value, new InputBinding("Left", -1), new InputBinding("Right", 1));
-        source.ActionTriggered += c => seen.Add($"{c.Action.Name} {c.Phase} {c.Value}");
+        source.AddAction("Steer", InputActionKind.Value, new InputBinding("LeftArrow", -1), new InputBinding("RightArrow", 1));
+        source.ActionTriggered += c => seen.Add(FormattableString.Invariant($"{c.Action.Name} {c.Phase} {c.Value}"));
         source.ControlsChanged += s => seen.Add($"controls {s.Name}");
         source.DeviceLost += s => seen.Add($"lost {s.Name}");
         source.DeviceRegained += s => seen.Add($"regained {s.Name}");
@@ -40,27 +41,29 @@ public sealed class InputActionSourceTests : IDisposable
     [Fact]
     public void AValueActionFollowsTheSumOfItsHeldKeys()
     {
-        source.Feed("Left", true);
-        source.Feed("Right", true);   // -1 + 1: back to nothing
-        source.Feed("Left", false);
-        source.Feed("Right", false);
+        source.Feed("LeftArrow", true);
+        source.Feed("RightArrow", true);   // -1 + 1: back to nothing
+        source.Feed("LeftArrow", false);
+        source.Feed("RightArrow", false);
         source.Feed("Unbound", true);
 
         Assert.Equal(["Steer Started -1", "Steer Performed -1", "Steer Canceled 0", "Steer Started 1", "Steer Performed 1", "Steer Canceled 0"], seen);
     }
 
     [Fact]
-    public void HostKeysReachEnabledSourcesWhenTheNextFrameSamplesInput()
+    public void TheHostsKeysReachEnabledSourcesInTheInputStage()
     {
         var other = world.Create<InputActionSource>("Other");
         other.AddAction("Jump", InputActionKind.Button, new InputBinding("Space"));
         other.Enabled = false;
+        var frames = new List<int>();
+        source.ActionTriggered += _ => frames.Add(world.Time.FrameCount);
 
-        InputActions.Feed("Space", true);
-        Assert.Empty(seen);
-        world.Step();
+        world.ScriptedInput().KeyDown(Key.Space).Wait(2).KeyUp(Key.Space);
+        world.Step(3);
 
-        Assert.Equal(["Jump Started 1", "Jump Performed 1"], seen);
+        Assert.Equal(["Jump Started 1", "Jump Performed 1", "Jump Canceled 0"], seen);
+        Assert.Equal([frames[0], frames[0], frames[0] + 2], frames);   // press in the first frame, release two later
         Assert.Equal(InputActionPhase.Waiting, other.FindAction("Jump")!.Phase);
     }
 
@@ -69,9 +72,9 @@ public sealed class InputActionSourceTests : IDisposable
     {
         source.Feed("Space", true);
         source.NotifyDeviceLost();
-        source.Feed("Right", true);   // ignored without a device
+        source.Feed("RightArrow", true);   // ignored without a device
         source.NotifyDeviceRegained();
-        source.Feed("Right", true);
+        source.Feed("RightArrow", true);
         source.Enabled = false;
 
         Assert.Equal(["Jump Started 1", "Jump Performed 1", "Jump Canceled 0", "lost Input", "regained Input", "Steer Started 1", "Steer Performed 1", "Steer Canceled 0"], seen);

@@ -27,7 +27,7 @@ public sealed class InputActionDefinition
     }
 }
 
-/// <summary>A key (by the name the host feeds: "N", "Space", "Left"...) and the value it gives while held.</summary>
+/// <summary>A key, by its <see cref="Key"/> name ("N", "Space", "LeftArrow", "Digit7"), and the value it gives while held.</summary>
 public sealed class InputKeyBinding
 {
     public string key = "";

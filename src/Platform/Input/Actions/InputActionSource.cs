@@ -8,8 +8,8 @@ namespace Quorvale.Platform.Input.Actions;
 /// raise <see cref="ControlsChanged"/>, and the loss and return of the input device raise
 /// <see cref="DeviceLost"/> and <see cref="DeviceRegained"/>. Events are raised only in
 /// <see cref="InputNotificationMode.InvokeEvents"/>; in the other mode code polls <see cref="Actions"/>.
-/// <para>Key presses arrive from the host through <see cref="InputActions.Feed"/> (delivered to every
-/// enabled source when the next frame samples input), or directly through <see cref="Feed"/>.</para>
+/// <para>Keys arrive from the host's input backend: in each frame's input stage every enabled source gets
+/// the keys pressed and released, by <see cref="Key"/> name. <see cref="Feed"/> delivers one directly.</para>
 /// </summary>
 public class InputActionSource : Behaviour
 {

@@ -1,25 +1,17 @@
 namespace Quorvale.Platform.Input.Actions;
 
 /// <summary>
-/// Delivers the host's key presses to every enabled <see cref="InputActionSource"/> when the frame samples
-/// input, so actions change at one point of the frame whatever the host's timing.
+/// Delivers the frame's key presses and releases, as the <see cref="InputSystem"/> applied them from the
+/// host's backend, to every enabled <see cref="InputActionSource"/>, by <see cref="Key"/> name. It runs in
+/// the input stage after the input system, so actions change at one point of the frame.
 /// </summary>
 public sealed class InputActionSystem : WorldSystem
 {
     private readonly List<InputActionSource> sources = [];
-    private readonly List<(string Key, bool Down)> queued = [];
-    private readonly List<(string Key, bool Down)> draining = [];
     private readonly List<InputActionSource> receivers = [];
-    private readonly Lock gate = new();
+    private static readonly string[] KeyNames = Enum.GetNames<Key>();
 
     public IReadOnlyList<InputActionSource> Sources => sources;
-
-    /// <summary>Queues a key change for the next input sample. Safe to call from the host's input thread.</summary>
-    public void Feed(string keyName, bool down)
-    {
-        if (string.IsNullOrEmpty(keyName)) return;
-        lock (gate) queued.Add((keyName, down));
-    }
 
     internal void Add(InputActionSource source)
     {
@@ -30,29 +22,21 @@ public sealed class InputActionSystem : WorldSystem
 
     protected internal override void SampleInput()
     {
-        lock (gate)
+        // Found, not created: a world without an input system has no keys to deliver.
+        var input = World.FindSystem<InputSystem>();
+        if (input is null || sources.Count == 0) return;
+        var events = input.FrameEvents;
+        for (var i = 0; i < events.Count; i++)
         {
-            if (queued.Count == 0) return;
-            draining.AddRange(queued);
-            queued.Clear();
-        }
-        foreach (var (key, down) in draining)
-        {
+            var e = events[i];
+            if (e.Kind is not (InputEventKind.KeyDown or InputEventKind.KeyUp) || e.Key == Key.None) continue;
             // A handler may enable or disable sources; each key goes to those enabled when it is delivered.
             receivers.AddRange(sources);
             foreach (var source in receivers)
             {
-                if (source.IsActiveAndEnabled) source.Feed(key, down);
+                if (source.IsActiveAndEnabled) source.Feed(KeyNames[(int)e.Key], e.Kind == InputEventKind.KeyDown);
             }
             receivers.Clear();
         }
-        draining.Clear();
     }
-}
-
-/// <summary>The host's entry point for key presses, acting on the current world.</summary>
-public static class InputActions
-{
-    /// <summary>A key went down or up; the change reaches every enabled source in the next frame's input stage.</summary>
-    public static void Feed(string keyName, bool down) => World.Current.GetSystem<InputActionSystem>().Feed(keyName, down);
 }

@@ -1,0 +1,58 @@
+using Quorvale.Framework;
+using Quorvale.Platform;
+using Quorvale.Platform.Input;
+
+namespace Quorvale.Runner;
+
+/// <summary>
+/// The runner's player controller. It polls the primary pointer instead of forwarding input actions:
+/// the current game state calls one of the Update operations once per frame, and each turns this frame's
+/// pointer state into events. It keeps no state between frames.
+/// </summary>
+public class MainPlayerController : PlayerController
+{
+    /// <summary>Press-state changes; raised only by <see cref="UpdatePlayingController"/>.</summary>
+    public event Action<InputState>? OnInputStateChanged;
+
+    /// <summary>Raised in the frame the pointer is pressed, with the pointer coordinate.</summary>
+    public event Action<float>? OnStartTouchX;
+
+    /// <summary>Raised with the pointer coordinate (see each operation for when).</summary>
+    public event Action<float>? OnTouchX;
+
+    /// <summary>The start state's poll: the first press switches to the playing state.</summary>
+    public void UpdateStartingController()
+    {
+        if (Pointer.IsPressedThisFrame) GameInstance.GameflowMgr?.SwitchGameState<PlayingGameStateBase>(true);
+    }
+
+    /// <summary>
+    /// The playing state's poll: streams the pointer's vertical coordinate, in pixels from the bottom
+    /// edge, while it is held (the character reshapes its stack by dragging up and down). In the press
+    /// frame <see cref="OnTouchX"/> comes first, then <see cref="OnStartTouchX"/>.
+    /// </summary>
+    public void UpdatePlayingShootController()
+    {
+        var y = Pointer.Position.Y;
+        if (Pointer.IsHeld) OnTouchX?.Invoke(y);
+        if (Pointer.IsPressedThisFrame) OnStartTouchX?.Invoke(y);
+    }
+
+    /// <summary>
+    /// Streams the horizontal coordinate as a fraction of the screen width (0 left, 1 right) every call,
+    /// with the press states: a press frame raises touch, down, start touch, hold; a held frame touch, hold;
+    /// the release frame touch, up.
+    /// </summary>
+    public void UpdatePlayingController()
+    {
+        var x = Pointer.Position.X / Screen.Width;
+        OnTouchX?.Invoke(x);
+        if (Pointer.IsPressedThisFrame)
+        {
+            OnInputStateChanged?.Invoke(InputState.down);
+            OnStartTouchX?.Invoke(x);
+        }
+        if (Pointer.IsHeld) OnInputStateChanged?.Invoke(InputState.hold);
+        else if (Pointer.IsReleasedThisFrame) OnInputStateChanged?.Invoke(InputState.up);
+    }
+}
