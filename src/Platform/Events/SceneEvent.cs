@@ -74,12 +74,17 @@ public sealed class SceneEventCall
     private readonly object?[]? arguments;
 
     private SceneEventCall(Component target, MethodInfo method, object? argument)
+        : this(target, method, argument, method.GetParameters().Length == 1)
+    {
+    }
+
+    private SceneEventCall(Component target, MethodInfo method, object? argument, bool hasArgument)
     {
         Target = target;
         Method = method;
         Argument = argument;
-        HasArgument = method.GetParameters().Length == 1;
-        arguments = HasArgument ? [argument] : null;
+        HasArgument = hasArgument;
+        arguments = hasArgument ? [argument] : null;
     }
 
     public Component Target { get; }
@@ -136,7 +141,7 @@ public sealed class SceneEventCall
         ArgumentNullException.ThrowIfNull(newTarget);
         if (!Method.DeclaringType!.IsInstanceOfType(newTarget))
             throw new ArgumentException($"{newTarget.GetType().Name} has no method {Method.DeclaringType.Name}.{MethodName}.", nameof(newTarget));
-        return new(newTarget, Method, newArgument);
+        return new(newTarget, Method, newArgument, HasArgument);
     }
 
     private static bool Fits(Type parameter, object? argument)

@@ -21,6 +21,7 @@ public static class AssetLoaders
         }
         ValueShape.Reset();
         DataFields.Reset();
+        FieldCopyPlan.Reset();
     }
 
     /// <summary>Registers a loader that needs only the relative path.</summary>

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Quorvale.Platform.Scenes;
@@ -61,12 +62,16 @@ public static class DataFields
         ByName.Clear();
     }
 
-    /// <summary>A new instance through the constructor without arguments (public or not).</summary>
-    internal static T CreateInstance<T>(Type type) where T : class
+    /// <summary>A new instance through the constructor without arguments (public or not), compiled once per class.</summary>
+    internal static T CreateInstance<T>(Type type) where T : class => (T)Factories.GetOrAdd(type, CompileFactory)();
+
+    private static readonly ConcurrentDictionary<Type, Func<object>> Factories = new();
+
+    private static Func<object> CompileFactory(Type type)
     {
-        if (type.IsValueType) return (T)Activator.CreateInstance(type)!;
+        if (type.IsValueType) return () => Activator.CreateInstance(type)!;
         var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
             ?? throw new InvalidOperationException($"{type.Name} needs a constructor without arguments (it may be private).");
-        return (T)ctor.Invoke(null);
+        return Expression.Lambda<Func<object>>(Expression.New(ctor)).Compile();
     }
 }

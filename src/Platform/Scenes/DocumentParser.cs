@@ -323,8 +323,7 @@ internal sealed class DocumentParser
             case ValueKind.Float:
                 if (el.ValueKind == JsonValueKind.Number)
                 {
-                    var d = el.GetDouble();
-                    if (type == typeof(float) && (d > float.MaxValue || d < float.MinValue))
+                    if (!el.TryGetDouble(out var d) || double.IsInfinity(d) || (type == typeof(float) && (d > float.MaxValue || d < float.MinValue)))
                         return Fail(path, $"expected a number that fits {type.Name}, got {el.GetRawText()}");
                     return new ConstantNode(type == typeof(float) ? (object)(float)d : d);
                 }
@@ -426,7 +425,7 @@ internal sealed class DocumentParser
     private float[]? ReadNumbers(JsonElement el, string path, int min, int max, ValueShape shape)
     {
         if (el.ValueKind != JsonValueKind.Array || el.GetArrayLength() < min || el.GetArrayLength() > max ||
-            el.EnumerateArray().Any(x => x.ValueKind != JsonValueKind.Number))
+            el.EnumerateArray().Any(x => x.ValueKind != JsonValueKind.Number || !x.TryGetDouble(out var d) || !float.IsFinite((float)d)))
         {
             Fail(path, $"expected {shape.Describe()}, got {Describe(el)}");
             return null;

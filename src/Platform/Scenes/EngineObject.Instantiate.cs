@@ -41,7 +41,7 @@ public abstract partial class EngineObject
             Component c => c.SceneObject,
             _ => throw new ArgumentException($"Cannot copy a {original.GetType().Name}.", nameof(original)),
         };
-        var world = parent?.World ?? World.Current;
+        var world = parent?.World ?? source.World;
         var copier = new ObjectCopier();
         var copy = copier.Copy(source, world, parent, position, rotation);
         return original is SceneObject ? (T)(EngineObject)copy : (T)copier.Remap(original);

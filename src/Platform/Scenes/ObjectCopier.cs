@@ -72,10 +72,8 @@ internal sealed class ObjectCopier
     }
 
     /// <summary>Copies every data field of <paramref name="source"/> into <paramref name="target"/> (same class).</summary>
-    internal static void CopyDataFields(object source, object target, ObjectCopier? copier)
-    {
-        foreach (var f in DataFields.Of(source.GetType())) f.SetValue(target, CopyValue(f.GetValue(source), copier));
-    }
+    internal static void CopyDataFields(object source, object target, ObjectCopier? copier) =>
+        FieldCopyPlan.For(source.GetType())(source, target, copier);
 
     /// <summary>A value as a copy must hold it: containers and nested data are new, references remapped.</summary>
     internal static object? CopyValue(object? value, ObjectCopier? copier)
@@ -105,9 +103,9 @@ internal sealed class ObjectCopier
             case ValueKind.List:
             {
                 var source = (IList)value;
-                var copy = (IList)Activator.CreateInstance(type, source.Count)!;
+                var copy = (IList)DataFields.CreateInstance<object>(type);
                 var deep = ValueShape.Of(shape.Element!).HoldsReferences;
-                foreach (var item in source) copy.Add(deep ? CopyValue(item, copier) : item);
+                for (var i = 0; i < source.Count; i++) copy.Add(deep ? CopyValue(source[i], copier) : source[i]);
                 return copy;
             }
             case ValueKind.PlainStruct when shape.HoldsReferences:

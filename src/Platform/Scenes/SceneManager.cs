@@ -75,7 +75,9 @@ public sealed class SceneManager : WorldSystem
         var operation = new SceneLoadOperation(NewScene(sceneName), mode) { RequestedAtFrame = endOfFrameCount };
         if (ReadOnWorkerThread)
         {
-            _ = Assets.Root;   // found on the main thread, where the environment is set up
+            // The worker only reads and checks files; what it needs of the main thread's state is made here.
+            _ = Assets.Root;
+            _ = BuildList;
             operation.Parsing = Task.Run(() => ReadReporting(sceneName, operation));
         }
         pending.Add(new Pending(operation.Scene, mode, null, null, operation));

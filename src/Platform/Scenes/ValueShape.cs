@@ -100,7 +100,7 @@ public sealed class ValueShape
         if (AssetLoaders.Has(t)) return new ValueShape(t, ValueKind.LoadedAsset, null, true);
         if (typeof(EngineObject).IsAssignableFrom(t) || typeof(Delegate).IsAssignableFrom(t) || t.IsPointer || t.IsByRef ||
             t.IsAbstract || t.IsInterface || t.IsGenericTypeDefinition || t.IsPrimitive || t == typeof(object) || t == typeof(decimal) ||
-            (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Nullable<>)) || t.Namespace?.StartsWith("System", StringComparison.Ordinal) == true)
+            (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Nullable<>)) || IsSystemType(t))
             return Unsupported(t);
         if (t.IsValueType)
         {
@@ -111,6 +111,9 @@ public sealed class ValueShape
         if (t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is null) return Unsupported(t);
         return new ValueShape(t, ValueKind.PlainClass, null, true);
     }
+
+    // Framework types (collections other than arrays and lists, Type, delegates...) are not scene data.
+    private static bool IsSystemType(Type t) => t.Namespace is { } ns && (ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal));
 
     private static ValueShape Simple(Type t, ValueKind kind) => new(t, kind, null, false);
 

@@ -33,6 +33,7 @@ public sealed class InstantiateTests : SceneTestBase
             Assert.Equal("grip", h.link.label);
             Assert.Same(h, h.detail.owner);
             Assert.Equal(4, h.detail.level);
+            Assert.Equal(6, h.Hidden);   // private data marked [SceneField]
             Assert.Equal([(Component)hand.GetComponent<EarlyTag>()!, sibling], h.onArrive.Calls.Select(c => c.Target));
             Assert.Same(arm, h.onArrive.Calls[1].Argument);
         }
@@ -125,7 +126,6 @@ public sealed class InstantiateTests : SceneTestBase
         Assert.Same(copy, copy.partner);
         Assert.Same(copy.Transform.GetChild(0).SceneObject, copy.target);
         Assert.Same(outside, copy.tag);
-        Assert.Equal(2, copy.Hidden);       // [SceneField] private data is copied
         Assert.Equal(7, copy.hits);
         Assert.Equal(5, copy.Secret);
         Assert.False(copy.Enabled);
