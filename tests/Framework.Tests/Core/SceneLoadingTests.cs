@@ -71,6 +71,27 @@ public sealed class SceneLoadingTests : FrameworkTest
     }
 
     [Fact]
+    public void TheBaseLoadingScreenFadesInLoadsAndFadesOut()
+    {
+        LoadingScreenManager? fader = null;
+        Build(() =>
+        {
+            var game = new SceneObject("Game");
+            instance = Add<GameInstance>(game);
+            fader = Add<LoadingScreenManager>(new SceneObject("Fader", game.Transform));
+            fader.backgroundFadeInDuration = fader.backgroundFadeOutDuration = 0.25f;
+        });
+        var alphaWhenDisplayed = -1f;
+        fader!.onDisplayed += () => alphaWhenDisplayed = fader.BackgroundAlpha;
+
+        GameInstance.LoadScene("next");
+
+        Assert.True(World.RunUntil(() => NextSceneLoaded && instance.SceneLoading is null, 120));
+        Assert.Equal(1f, alphaWhenDisplayed);
+        Assert.Equal(0f, fader.BackgroundAlpha);
+    }
+
+    [Fact]
     public void AFadeInNobodyAskedForLoadsNothing()
     {
         CreateInstance(withLoadingScreen: true);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Quorvale.Framework;
 using Quorvale.Platform;
 using Quorvale.Platform.Logging;
@@ -114,6 +115,13 @@ public sealed class ResetTests : ModulesTest
 /// <summary>What an element does in a scene that lacks what registration needs.</summary>
 public sealed class RegistrationWithoutItsManagerTests : ModulesTest
 {
+    [Fact]
+    public void ResetElementsDeclareTheirManagerAndSubclassesInheritIt()
+    {
+        var marker = typeof(TransformResetable).GetCustomAttribute<RequireManagerAttribute>(inherit: true)!;
+        Assert.Equal([typeof(ResetableManager)], marker.RequiredTypes);
+    }
+
     [Theory]
     [InlineData("no instance", "Resetable on 'Element' could not register with a ResetableManager: there is no GameInstance.")]
     [InlineData("no game flow", "Resetable on 'Element' could not register with a ResetableManager: no GameflowManager is registered with the GameInstance.")]
