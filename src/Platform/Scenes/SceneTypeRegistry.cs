@@ -84,19 +84,24 @@ public static class SceneTypeRegistry
         if (AppDomain.CurrentDomain.GetAssemblies().Length != assemblyCountAtScan) RescanNow();
     }
 
-    private static bool RescanNow()
+    /// <summary>The engine and the loaded assemblies that use it (the program's own ones are loaded first); <paramref name="domainCount"/> is the number of assemblies loaded then.</summary>
+    internal static List<Assembly> EngineAssemblies(out int domainCount)
     {
         LoadApplicationAssemblies();
         var assemblies = AppDomain.CurrentDomain.GetAssemblies();
-        assemblyCountAtScan = assemblies.Length;
+        domainCount = assemblies.Length;
         var engine = typeof(SceneTypeRegistry).Assembly;
         var engineName = engine.GetName().Name;
+        return [.. assemblies.Where(a => !a.IsDynamic && (a == engine || a.GetReferencedAssemblies().Any(r => r.Name == engineName)))];
+    }
+
+    private static bool RescanNow()
+    {
+        var assemblies = EngineAssemblies(out assemblyCountAtScan);
         var added = false;
         foreach (var asm in assemblies)
         {
-            if (asm.IsDynamic || Scanned.Contains(asm)) continue;
-            if (asm != engine && !asm.GetReferencedAssemblies().Any(r => r.Name == engineName)) continue;
-            Scanned.Add(asm);
+            if (!Scanned.Add(asm)) continue;
             Type?[] types;
             try { types = asm.GetTypes(); }
             catch (ReflectionTypeLoadException ex) { types = ex.Types; }

@@ -64,6 +64,9 @@ public sealed class AssetValidationTests : SceneTestBase
         Assert.Same(painted.sprite, painted.frames[0]);
         Assert.Same(painted.sprite, Assets.Load<FakeSprite>("sprites/dot.sprite"));
 
+        AssetLoaders.Register(path => new FakeNote(path));
+        Assert.Equal("sprites/dot.sprite", Assets.Load<FakeNote>("sprites/dot.sprite").Path);
+
         var ex = Assert.Throws<SceneDataException>(() => manager.LoadScene("bad/broken-sprite"));
         Assert.Equal(
             [

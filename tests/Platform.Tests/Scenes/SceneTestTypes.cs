@@ -116,6 +116,7 @@ public sealed class FakeSprite(string path, string text)
     public string Path { get; } = path;
     public string Text { get; } = text;
 
+    [AssetLoader]
     public static FakeSprite Load(string path, string fullPath)
     {
         var text = File.ReadAllText(fullPath).Trim();
@@ -124,18 +125,23 @@ public sealed class FakeSprite(string path, string text)
     }
 }
 
+/// <summary>An asset kind whose loader is registered in code.</summary>
+public sealed class FakeNote(string path)
+{
+    public string Path { get; } = path;
+}
+
 public class Painted : Component
 {
     public FakeSprite? sprite;
     public FakeSprite[] frames = [];
+    public FakeNote? note;
 }
 
 /// <summary>The fixture folder as the assets root of a fresh world.</summary>
 public abstract class SceneTestBase : IDisposable
 {
     public static readonly string FixturesRoot = Path.Combine(AppContext.BaseDirectory, "Scenes", "Fixtures");
-
-    static SceneTestBase() => AssetLoaders.Register<FakeSprite>(FakeSprite.Load);
 
     protected SceneTestBase()
     {
