@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorvale.Framework;
 using Quorvale.Platform;
+using Quorvale.Platform.Rendering;
 using Quorvale.Platform.Splines;
 
 namespace Quorvale.Runner;
@@ -10,89 +11,508 @@ namespace Quorvale.Runner;
 /// stack and its formation (how many cubes stand side by side on the ground, the rest stacked on the
 /// leading cube), turns vertical drags into formation steps, shows a silhouette of the formation on the
 /// approaching gate, loses cubes on damaging contacts, and grows and speeds up after clean gates.
+/// <para>Positions are local to the character: +x right, +y up, +z forward, one cube per unit, so a cube at
+/// level k of the column has its centre at y = k + 0.5. The character never moves its own transform
+/// while running; only the follower does.</para>
 /// </summary>
 public partial class MainCharacter : Character
 {
+    private static readonly Comparison<PlayerCube> LowestFirst =
+        static (a, b) => a.Transform.LocalPosition.Y.CompareTo(b.Transform.LocalPosition.Y);
+
+    /// <summary>Current forward speed along the path, in path units per second.</summary>
     public float speed = 10f;
+
+    /// <summary>Step by which one detected drag changes <see cref="currentValue"/>.</summary>
     public float slideUpdateValue = 0.04f;
+
+    /// <summary>Speed reached after <see cref="maxGateToPassToGetMaxSpeed"/> clean gates in a row.</summary>
     public float MaxSpeed = 20f;
+
+    /// <summary>Clean gates in a row that lead to <see cref="MaxSpeed"/>; at least 1.</summary>
     public int maxGateToPassToGetMaxSpeed = 4;
+
+    /// <summary>Cubes created at start and on each reset.</summary>
     public int numberOfCubeAtStart = 3;
+
+    /// <summary>Upper bound of the stack for growth after a gate.</summary>
     public int maxCube = 5;
+
+    /// <summary>Drag distance, in screen pixels, that makes one formation step.</summary>
     public float offSetChangeValue = 10f;
+
+    /// <summary>World distance to the next gate below which the silhouette shows.</summary>
     public float minDistanceToProject = 5f;
+
+    /// <summary>Silhouette material when the formation fits the gate.</summary>
+    public Material? projectedMatGood;
+
+    /// <summary>Silhouette material when it does not.</summary>
+    public Material? projectedMatNotGood;
 
     /// <summary>Template of every cube of the stack.</summary>
     public SceneObject? cube;
+
+    /// <summary>Holder of the silhouette, a child of the character; shown, hidden and stretched along the path.</summary>
     public Transform? projectParent;
+
+    /// <summary>Scratch holder under which the silhouette's quads are built for one rebuild.</summary>
     public Transform? tempParent;
+
+    /// <summary>Receives the combined silhouette mesh.</summary>
+    public MeshFilter? projectFilter;
+
+    /// <summary>Draws the silhouette with one of the two materials.</summary>
+    public MeshRenderer? projectedRenderer;
 
     [SceneField] private SplineFollower? _spline;
 
-    /// <summary>Selects the damage rule: true loses only the touched cube, false it and every cube above it.</summary>
+    /// <summary>Selects the damage rule: true loses only the touched cube (those above it drop), false it and every cube above it.</summary>
     public bool isRemoveOnlyTheCubeTouched;
 
+    /// <summary>Drag input changes the formation only while true.</summary>
     [NonSerialized] public bool canUpdateForme;
     [NonSerialized] private bool _hasLoseCubes;
     [NonSerialized] private bool _hasLoseCubesByGate;
+
+    /// <summary>A lost cube carried the face; the next full formation update shows it on the new leading cube.</summary>
     [NonSerialized] public bool isFaceNeed;
+
+    /// <summary>The size of the ground row: the leading cube and the cubes to its right.</summary>
     [NonSerialized] public int currentNumberCubeOnGround;
+
+    /// <summary>Clean gates in a row, at most <see cref="maxGateToPassToGetMaxSpeed"/>.</summary>
     [NonSerialized] public int currentGatePassed;
+
+    /// <summary>Last touch position received.</summary>
     [NonSerialized] public float touchY;
+
+    /// <summary>Touch position at the last formation step.</summary>
     [NonSerialized] public float lastTouchY;
+
+    /// <summary>Formation value in [0, 1]: 0 is one column, 1 the widest ground row.</summary>
     [NonSerialized] public float currentValue;
+
+    /// <summary>The speed of the first frame; the speed after a loss or reset.</summary>
     [NonSerialized] public float startSpeed;
+
     [NonSerialized] private LevelDoor? _projectedDoor;
 
-    /// <summary>Raised when the stack changes (a cube added or lost, or a two-cube stack hit).</summary>
+    /// <summary>Raised when the stack changes: a cube added, a contact handled, or a two-cube stack hit.</summary>
     public event Action<MainCharacter>? onNumberOfCubesChanged;
 
     /// <summary>Raised every frame with the character's world position.</summary>
     public event Action<Vector3>? onProgress;
 
-    /// <summary>The stack, leading cube first.</summary>
+    /// <summary>The stack, leading cube first. Owned by the character.</summary>
     [NonSerialized] public List<Transform> cubes = [];
+
+    /// <summary>Cubes being lost in the current damage handling; empty between handlings.</summary>
     [NonSerialized] public List<PlayerCube> toRemove = [];
+
+    /// <summary>The runner touch controller, found on the first frame.</summary>
+    [NonSerialized] public MainPlayerController? playerController;
+
+    private Action<PlayerCube, bool>? onCubeCollision;
+    private Action? updateStartForme;
 
     public int GetNumberOfCubes => cubes.Count;
 
+    /// <summary>A damaging contact happened since the last clean gate or reset.</summary>
     public bool HasLostCubes { get => _hasLoseCubes; set => _hasLoseCubes = value; }
 
+    /// <summary>The last damaging contact came from a gate.</summary>
     public bool HasLoseCubesByGate { get => _hasLoseCubesByGate; set => _hasLoseCubesByGate = value; }
-
-    /// <summary>The spline follower that moves the character along the level's path.</summary>
-    public SplineFollower? Spline { get => _spline; set => _spline = value; }
 
     /// <summary>The gate the character is heading for; set by the level.</summary>
     public LevelDoor? ProjectedDoor { get => _projectedDoor; set => _projectedDoor = value; }
 
-    /// <summary>Destroys the stack, rebuilds it and returns to the path's start.</summary>
-    public void Reset() { }
+    /// <summary>The spline follower that moves the character along the level's path.</summary>
+    public SplineFollower? Spline { get => _spline; set => _spline = value; }
+
+    private Action<PlayerCube, bool> OnCubeCollision => onCubeCollision ??= PlayerCube_OnCollision;
+
+    protected override void OnStart()
+    {
+        base.OnStart();
+        startSpeed = speed;
+        playerController = GameInstance.GetPlayerController<MainPlayerController>();
+        if (playerController is not null)
+        {
+            playerController.OnStartTouchX += PlayerController_OnStartTouchX;
+            playerController.OnTouchX += PlayerController_OnTouchX;
+        }
+        else
+        {
+            Debug.LogWarning("The character found no runner touch controller: drags will not reshape the stack.", this);
+        }
+        AddCubesStart();
+        currentValue = 0.5f;
+        currentNumberCubeOnGround = 1;
+        UpdateStartForme();
+    }
+
+    protected override void OnUpdate()
+    {
+        base.OnUpdate();
+        var door = _projectedDoor;
+        if (door.IsAlive())
+        {
+            var d = Vector3.Distance(Transform.Position, door.Transform.Position);
+            if (d < minDistanceToProject) ProjectOnNextGate(d);
+            else StopProject();
+        }
+        else if (cubes.Count > 0)
+        {
+            Cube(0)?.SetNormalFace();
+        }
+        UpdateProgress();
+    }
+
+    protected override void OnFixedUpdate()
+    {
+        base.OnFixedUpdate();
+        if (canUpdateForme) UpdateCube();
+    }
+
+    /// <summary>Destroys the stack, rebuilds it and returns to the path's start, detached from any path.</summary>
+    public void Reset()
+    {
+        canUpdateForme = false;
+        _hasLoseCubes = false;
+        for (var i = cubes.Count - 1; i >= 0; i--)
+        {
+            var c = Cube(i);
+            if (c is not null) c.onDoorCollided -= OnCubeCollision;
+            Destroy(cubes[i].SceneObject);
+        }
+        cubes.Clear();
+        Transform.Position = Vector3.Zero;
+        AddCubesStart();
+        currentValue = 0.5f;
+        currentNumberCubeOnGround = 1;
+        UpdateStartForme();
+        currentGatePassed = 0;
+        speed = startSpeed;
+        if (_spline.IsAlive())
+        {
+            _spline.StartPosition = 0f;
+            _spline.Detach();
+            _spline.TravelledDistance = 0f;
+            _spline.Move(0f);
+        }
+    }
 
     /// <summary>Places the follower at the start of the path, stopped.</summary>
-    public void InitOnSpline() { }
+    public void InitOnSpline()
+    {
+        if (!_spline.IsAlive()) return;
+        _spline.StartPosition = 0f;
+        _spline.Move(0f);
+        _spline.followSpeed = 0f;
+    }
 
-    /// <summary>Enables drag input and starts moving if stopped.</summary>
-    public void Launch() => canUpdateForme = true;
+    /// <summary>Enables drag input; starts moving at the start speed if stopped.</summary>
+    public void Launch()
+    {
+        canUpdateForme = true;
+        StartMovingIfStopped();
+    }
 
-    /// <summary>After a clean gate: happy face, and one more cube below <see cref="maxCube"/>.</summary>
-    public void AddCube() => onNumberOfCubesChanged?.Invoke(this);
+    /// <summary>After a clean gate: happy face, and one more cube on top of the column below <see cref="maxCube"/>.</summary>
+    public void AddCube()
+    {
+        var leader = Cube(0);
+        leader?.SetHappyFace();
+        var n = cubes.Count;
+        if (n >= maxCube || n == 0 || !cube.IsAlive()) return;
 
-    /// <summary>One step towards <see cref="MaxSpeed"/>.</summary>
-    public void AddSpeed() { }
+        var created = Instantiate(cube, Transform);
+        created.Transform.LocalPosition = new Vector3(cubes[0].LocalPosition.X, n - currentNumberCubeOnGround + 1.5f, 0f);
+        created.Name = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Cube{0}", n + 1);
+        cubes.Add(created.Transform);
+        var playerCube = created.GetComponent<PlayerCube>();
+        if (playerCube is not null)
+        {
+            playerCube.onDoorCollided += OnCubeCollision;
+            playerCube.SpawnEffect();
+            playerCube.ActiveFace(false);
+        }
+        _hasLoseCubes = false;
+        onNumberOfCubesChanged?.Invoke(this);
+    }
 
-    /// <summary>After a loss at a gate: clears the loss flags, start speed, unhappy face. Removes no cube.</summary>
+    /// <summary>One step towards <see cref="MaxSpeed"/>: with the defaults 12.5, 15, 17.5, then 20.</summary>
+    public void AddSpeed()
+    {
+        // A step count below 1 would divide by zero; one gate then reaches the top speed.
+        var steps = Math.Max(1, maxGateToPassToGetMaxSpeed);
+        currentGatePassed = Math.Clamp(currentGatePassed + 1, 0, steps);
+        speed = startSpeed + (MaxSpeed - startSpeed) * ((float)currentGatePassed / steps);
+        if (_spline.IsAlive()) _spline.followSpeed = speed;
+    }
+
+    /// <summary>After a gate at which cubes were lost: clears the loss flags, start speed, unhappy face. Removes no cube.</summary>
     public void RemoveCube()
     {
         _hasLoseCubes = false;
         _hasLoseCubesByGate = false;
         RemoveSpeed();
+        Cube(0)?.SetUnHappyFace();
     }
 
-    public void RemoveSpeed() => speed = startSpeed;
+    /// <summary>Back to the start speed.</summary>
+    public void RemoveSpeed()
+    {
+        currentGatePassed = 0;
+        speed = startSpeed;
+        if (_spline.IsAlive()) _spline.followSpeed = startSpeed;
+    }
 
-    /// <summary>Stops moving and reacting.</summary>
-    public void Stop() => canUpdateForme = false;
+    /// <summary>Stops moving and reacting to drags, contacts and the gate.</summary>
+    public void Stop()
+    {
+        canUpdateForme = false;
+        if (_spline.IsAlive()) _spline.followSpeed = 0f;
+        for (var i = cubes.Count - 1; i >= 0; i--)
+        {
+            var c = Cube(i);
+            if (c is null) continue;
+            c.onDoorCollided -= OnCubeCollision;
+            c.Clear();
+        }
+        _projectedDoor = null;
+        StopProject();
+    }
+
+    private PlayerCube? Cube(int index)
+    {
+        var t = cubes[index];
+        return t.IsAlive() ? t.SceneObject.GetComponent<PlayerCube>() : null;
+    }
+
+    private void StartMovingIfStopped()
+    {
+        if (_spline.IsAlive() && _spline.followSpeed == 0f) _spline.followSpeed = startSpeed;
+    }
+
+    private void AddCubesStart()
+    {
+        if (!cube.IsAlive())
+        {
+            Debug.LogError("The character has no cube template: the stack stays empty.", this);
+            return;
+        }
+        for (var i = 0; i < numberOfCubeAtStart; i++)
+        {
+            var created = Instantiate(cube, Transform);
+            created.Transform.LocalPosition = new Vector3(0f, i + 0.5f, 0f);
+            created.Transform.Rotation = Transform.Rotation;
+            created.Name = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Cube{0}", i);
+            var playerCube = created.GetComponent<PlayerCube>();
+            playerCube?.ActiveFace(i == 0);
+            cubes.Add(created.Transform);
+            if (playerCube is not null) playerCube.onDoorCollided += OnCubeCollision;
+        }
+    }
+
+    private void PlayerController_OnStartTouchX(float value)
+    {
+        canUpdateForme = true;
+        // A press also starts a stopped character.
+        StartMovingIfStopped();
+    }
+
+    private void PlayerController_OnTouchX(float value) => touchY = value;
+
+    /// <summary>Turns the vertical drag since the last step into at most one formation step.</summary>
+    private void UpdateCube()
+    {
+        if (touchY == lastTouchY) return;
+        if (touchY < lastTouchY - offSetChangeValue)
+        {
+            // Down widens the ground row.
+            lastTouchY = touchY;
+            currentValue = Math.Clamp(currentValue + slideUpdateValue, 0f, 1f);
+            UpdateStartForme();
+        }
+        else if (touchY > lastTouchY + offSetChangeValue)
+        {
+            // Up builds the column.
+            lastTouchY = touchY;
+            currentValue = Math.Clamp(currentValue - slideUpdateValue, 0f, 1f);
+            UpdateStartForme();
+        }
+        currentValue = Math.Clamp(currentValue, 0f, 1f);
+    }
+
+    /// <summary>The ground-row size for a formation value: floor(n × value) + 1, at least 1 and at most n.</summary>
+    public static int GroundRowFor(int numberOfCubes, float value)
+    {
+        if (numberOfCubes <= 0) return 0;
+        var c = (int)MathF.Floor(numberOfCubes * value);
+        return Math.Clamp(c, 0, numberOfCubes - 1) + 1;
+    }
+
+    /// <summary>Maps <see cref="currentValue"/> to a formation and lays it out.</summary>
+    private void UpdateStartForme()
+    {
+        var n = cubes.Count;
+        if (n == 0) return;
+        var c = GroundRowFor(n, currentValue) - 1;
+        if (c + 1 == currentNumberCubeOnGround) return;
+
+        for (var i = 0; i < n; i++) cubes[i].LocalPosition = new Vector3(0f, i + 0.5f, 0f);
+        currentNumberCubeOnGround = 1;
+        var leader = cubes[0].LocalPosition;
+        for (var k = 0; k < c; k++)
+        {
+            // Each of the top c cubes jumps beside the leading cube; the re-centring spreads them out.
+            var moving = Cube(n - 1 - k);
+            moving?.GoTo(new Vector3(leader.X + currentNumberCubeOnGround, leader.Y, 0f));
+        }
+        currentNumberCubeOnGround = c + 1;
+        if (isFaceNeed)
+        {
+            Cube(0)?.ActiveFace(true);
+            isFaceNeed = false;
+        }
+        RecenterCubes();
+    }
+
+    /// <summary>Centres the ground row under the character, the column standing on its left-most cube.</summary>
+    private void RecenterCubes()
+    {
+        var n = cubes.Count;
+        if (n == 0) return;
+        Transform? left = null, right = null;
+        for (var i = n - 1; i >= 0; i--)
+        {
+            var t = cubes[i];
+            var p = t.LocalPosition;
+            if (p.Y > 1.0f) continue;
+            if (left is null || right is null)
+            {
+                left = t;
+                right = t;
+                continue;
+            }
+            if (left.LocalPosition.X > p.X) left = t;
+            if (right.LocalPosition.X < p.X) right = t;
+        }
+        var d = left is null || right is null ? 0f : Vector3.Distance(right.LocalPosition, left.LocalPosition);
+        var g = currentNumberCubeOnGround;
+        var x0 = -0.5f * d * (g - 1);
+        var first = cubes[0];
+        first.LocalPosition = new Vector3(x0, first.LocalPosition.Y, 0f);
+        var k = 1;
+        for (var j = 1; j < n; j++)
+        {
+            var y = cubes[j].LocalPosition.Y;
+            var c = Cube(j);
+            if (y <= 0.5f)
+            {
+                c?.GoTo(new Vector3(first.LocalPosition.X + k, y, 0f));
+                k++;
+            }
+            else
+            {
+                c?.GoTo(new Vector3(x0, y, 0f));
+            }
+        }
+    }
+
+    /// <summary>A damaging contact reported by one of the cubes.</summary>
+    private void PlayerCube_OnCollision(PlayerCube sender, bool isGate)
+    {
+        if (cubes.Count == 2)
+        {
+            // A two-cube stack loses no cube; the level decides what the hit costs.
+            _hasLoseCubes = true;
+            onNumberOfCubesChanged?.Invoke(this);
+            return;
+        }
+
+        // No further contact is handled until this one is done.
+        sender.onDoorCollided -= OnCubeCollision;
+        UnsubscribeAll();
+        if (!isFaceNeed) isFaceNeed = sender.IsFace;
+        cubes.Remove(sender.Transform);
+        toRemove.Add(sender);
+        _hasLoseCubesByGate = isGate;
+        _hasLoseCubes = true;
+        if (isRemoveOnlyTheCubeTouched) CheckToReplace();
+        else CheckToRemove();
+    }
+
+    /// <summary>Only the touched cube is lost; the cubes above it drop into its place.</summary>
+    private void CheckToReplace()
+    {
+        var touched = toRemove[0];
+        var t = touched.Transform.LocalPosition;
+        if (t.Y > 0.75f)
+        {
+            for (var i = cubes.Count - 1; i >= 0; i--)
+            {
+                // The target height comes from the index after the removal, not from the cube's own height.
+                if (cubes[i].LocalPosition.Y > t.Y) Cube(i)?.GoTo(new Vector3(t.X, t.Y + i - 1, t.Z));
+            }
+        }
+        else
+        {
+            Invoke(updateStartForme ??= UpdateStartForme, 0.8f);
+        }
+        touched.Remove(0f);
+        toRemove.Clear();
+        onNumberOfCubesChanged?.Invoke(this);
+        SubscribeAll();
+        GenerateProjectForme();
+    }
+
+    /// <summary>The touched cube and every cube above it are lost.</summary>
+    private void CheckToRemove()
+    {
+        var ty = toRemove[0].Transform.LocalPosition.Y;
+        if (ty > 0.75f)
+        {
+            for (var i = cubes.Count - 1; i >= 0; i--)
+            {
+                if (cubes[i].LocalPosition.Y <= ty) continue;
+                var c = Cube(i);
+                cubes.RemoveAt(i);
+                if (c is not null) toRemove.Add(c);
+            }
+        }
+        RemoveCubes();
+    }
+
+    /// <summary>Bursts the lost cubes from the bottom up, 0.12 seconds apart.</summary>
+    private void RemoveCubes()
+    {
+        toRemove.Sort(LowestFirst);
+        for (var i = 0; i < toRemove.Count; i++) toRemove[i].Remove(i * 0.12f);
+        toRemove.Clear();
+        onNumberOfCubesChanged?.Invoke(this);
+        SubscribeAll();
+        GenerateProjectForme();
+    }
+
+    private void SubscribeAll()
+    {
+        for (var i = cubes.Count - 1; i >= 0; i--)
+        {
+            var c = Cube(i);
+            if (c is null) continue;
+            // Never twice: a handler added twice would handle one contact twice.
+            c.onDoorCollided -= OnCubeCollision;
+            c.onDoorCollided += OnCubeCollision;
+        }
+    }
+
+    private void UnsubscribeAll()
+    {
+        for (var i = cubes.Count - 1; i >= 0; i--) Cube(i)?.onDoorCollided -= OnCubeCollision;
+    }
 
     private void UpdateProgress() => onProgress?.Invoke(Transform.Position);
 }

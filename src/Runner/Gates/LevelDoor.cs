@@ -157,6 +157,17 @@ public class LevelDoor : LevelTrigger
     private void ConstructRandomDoor(int numberOfCube)
     {
         if (!canConstructGate) return;
+        // One draw for every count, a single cube included, so the generator's sequence does not depend on it.
+        ConstructDoor(numberOfCube, World.Random.Range(0, numberOfCube + 1));
+    }
+
+    /// <summary>
+    /// Builds the wall for <paramref name="n"/> cubes and the draw <paramref name="r"/> (0 to n): a column
+    /// when n is 1 or r is n, a wide gate when r is 0 or 1, otherwise a step whose column is r cubes high.
+    /// </summary>
+    internal void ConstructDoor(int n, int r)
+    {
+        if (!canConstructGate) return;
         var positioned = positionner.IsAlive();
         var rotation = Quaternion.Identity;
         if (positioned)
@@ -167,9 +178,6 @@ public class LevelDoor : LevelTrigger
             Transform.Rotation = Quaternion.Identity;
         }
 
-        var n = numberOfCube;
-        // One draw for every count, a single cube included, so the generator's sequence does not depend on it.
-        var r = World.Random.Range(0, n + 1);
         if (n == 1 || r == n) BuildColumn(n);
         else if (r <= 1) SpawnFullHorizontal(n);
         else BuildStep(n, r);
