@@ -51,6 +51,7 @@ public sealed class SceneLoadOperation
         Error = error;
         if (error is null) Report(1f);
         IsDone = true;
-        Completed?.Invoke(this);
+        try { Completed?.Invoke(this); }
+        catch (Exception ex) { Logging.EngineLog.Exception(ex); }   // a listener's fault must not stop the load's notification
     }
 }

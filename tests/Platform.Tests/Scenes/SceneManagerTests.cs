@@ -139,8 +139,11 @@ public sealed class SceneManagerTests : SceneTestBase
         loaded.Clear();
 
         var op = manager.LoadSceneAsync("bad/unknown-type");
+        var completed = new List<SceneLoadOperation>();
+        op.Completed += completed.Add;
         Assert.True(World.RunUntil(() => op.IsDone, 5));
 
+        Assert.Equal([op], completed);
         Assert.IsType<SceneDataException>(op.Error);
         Assert.Empty(loaded);
         Assert.Equal([first], World.LoadedScenes);
