@@ -1,0 +1,37 @@
+using Quorvale.Platform;
+using Quorvale.Platform.Tweening;
+using Quorvale.Platform.UI;
+
+namespace Quorvale.Framework;
+
+/// <summary>Places the object on <see cref="rectFrom"/> and moves it to <see cref="rectTo"/> (world positions).</summary>
+public class UI_MoveFromTo : UIAnimation
+{
+    public RectTransform? rectFrom;
+    public RectTransform? rectTo;
+    public float tweenDuration = 0.5f;
+    public EaseType tweenType = EaseType.spring;
+    /// <summary>0 repeats without end, so the animation never completes unless a count is set.</summary>
+    public int loopCount;
+    public float delay;
+
+    public override UIAnimation? PlayAnimation()
+    {
+        if (rectFrom.IsAlive()) Transform.Position = rectFrom.Position;
+        if (!rectTo.IsAlive())
+        {
+            Debug.LogWarning($"UI_MoveFromTo on '{Name}' has no rectTo; it does not move.", this);
+            return this;
+        }
+        AddTween(Tween.MoveTo(SceneObject, rectTo.SceneObject, tweenDuration)
+            .SetDelay(delay)
+            .SetEase(tweenType)
+            .SetRepeat(loopCount));
+        return this;
+    }
+
+    public override void ResetState()
+    {
+        if (rectFrom.IsAlive()) Transform.Position = rectFrom.Position;
+    }
+}

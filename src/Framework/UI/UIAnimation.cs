@@ -1,0 +1,123 @@
+using Quorvale.Platform;
+using Quorvale.Platform.Events;
+using Quorvale.Platform.Tweening;
+
+namespace Quorvale.Framework;
+
+/// <summary>
+/// Base of the screen animations. Playing starts tweens through the tweening library; the animation
+/// remembers each one until it completes and reports its own completion when the last has completed.
+/// Completion raises, in this order: <see cref="onCompleteCallback"/>, <see cref="onCompleteUIAnimParamCallback"/>
+/// (with the animation) and the scene-configured <see cref="onComplete"/>. Callbacks stay attached after running.
+/// </summary>
+public abstract class UIAnimation : Behaviour
+{
+    /// <summary>Completion reaction set up in the scene data.</summary>
+    public SceneEvent onComplete = new();
+
+    /// <summary>Completion callbacks set by code.</summary>
+    [NonSerialized] public Action? onCompleteCallback;
+
+    /// <summary>Completion callbacks that want the animation; a group playing this animation replaces them with its own.</summary>
+    [NonSerialized] public Action<UIAnimation>? onCompleteUIAnimParamCallback;
+
+    /// <summary>The tweens started by this animation and not yet completed or cancelled.</summary>
+    [NonSerialized] public readonly HashSet<TweenHandle> tweens = [];
+
+    // Reused by cancellation so that it allocates nothing.
+    private readonly List<TweenHandle> cancelSnapshot = [];
+
+    public bool IsPlayingAnimation => tweens.Count > 0;
+
+    /// <summary>Starts the tweens; returns this animation, or none when it declines to play.</summary>
+    public abstract UIAnimation? PlayAnimation();
+
+    /// <summary>For scene events, which cannot use a result.</summary>
+    public void PlayAnimationNoReturn() => PlayAnimation();
+
+    /// <summary>Restores the state the animation starts from.</summary>
+    public virtual void ResetState() { }
+
+    /// <summary>
+    /// Stops every tween of this animation without their completion actions. When it was playing and
+    /// <paramref name="callOnComplete"/> is true, raises the animation's completion; an idle animation raises nothing.
+    /// </summary>
+    public void CancelAnimation(bool callOnComplete = true)
+    {
+        if (!IsPlayingAnimation) return;
+        cancelSnapshot.Clear();
+        cancelSnapshot.AddRange(tweens);
+        foreach (var tween in cancelSnapshot) Tween.Cancel(tween.Id);
+        cancelSnapshot.Clear();
+        tweens.Clear();
+        if (callOnComplete) RaiseComplete();
+    }
+
+    /// <summary>Replaces every no-argument completion callback with <paramref name="callback"/> (none clears them).</summary>
+    public UIAnimation SetOnComplete(Action? callback)
+    {
+        onCompleteCallback = callback;
+        return this;
+    }
+
+    /// <summary>Replaces every one-argument completion callback with <paramref name="callback"/> (none clears them).</summary>
+    public UIAnimation SetOnComplete(Action<UIAnimation>? callback)
+    {
+        onCompleteUIAnimParamCallback = callback;
+        return this;
+    }
+
+    public UIAnimation AddOnComplete(Action callback)
+    {
+        onCompleteCallback += callback;
+        return this;
+    }
+
+    public UIAnimation AddOnComplete(Action<UIAnimation> callback)
+    {
+        onCompleteUIAnimParamCallback += callback;
+        return this;
+    }
+
+    /// <summary>Removes the last occurrence of <paramref name="callback"/>; an absent one is ignored.</summary>
+    public UIAnimation RemoveOnComplete(Action callback)
+    {
+        onCompleteCallback -= callback;
+        return this;
+    }
+
+    /// <summary>Removes the last occurrence of <paramref name="callback"/>; an absent one is ignored.</summary>
+    public UIAnimation RemoveOnComplete(Action<UIAnimation> callback)
+    {
+        onCompleteUIAnimParamCallback -= callback;
+        return this;
+    }
+
+    /// <summary>
+    /// Tracks a tween this animation started. The tracking step is appended to the tween's completion action,
+    /// so a subclass that gives the tween its own completion action sets it before calling this.
+    /// A handle that is none or already ended (a movement the library refused) is not tracked: it would
+    /// never complete and would hold the animation playing for ever.
+    /// </summary>
+    public void AddTween(TweenHandle tween)
+    {
+        if (!tween.IsActive) return;
+        tween.AddOnComplete(() => OnTweenCompleted(tween));
+        tweens.Add(tween);
+    }
+
+    private void OnTweenCompleted(TweenHandle tween)
+    {
+        // A tween cancelled by CancelAnimation never gets here; one no longer tracked has nothing to report.
+        if (!tweens.Remove(tween)) return;
+        if (tweens.Count > 0) return;
+        RaiseComplete();
+    }
+
+    private void RaiseComplete()
+    {
+        onCompleteCallback?.Invoke();
+        onCompleteUIAnimParamCallback?.Invoke(this);
+        onComplete.Invoke();
+    }
+}
