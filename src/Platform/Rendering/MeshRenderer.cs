@@ -10,7 +10,7 @@ public sealed class MeshRenderer : Renderer
     public MeshFilter? Filter => GetComponent<MeshFilter>();
 
     /// <summary>The mesh to draw this frame, or null.</summary>
-    public Mesh? DrawnMesh => Filter?.sharedMesh;
+    public Mesh? DrawnMesh => Filter?.CurrentMesh;
 
     /// <summary>The world-space box around the mesh's bounds (empty at the object's position without a mesh).</summary>
     public Bounds Bounds

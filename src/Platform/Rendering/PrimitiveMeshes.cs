@@ -5,6 +5,29 @@ namespace Quorvale.Platform.Rendering;
 /// <summary>Builders of the basic shapes, centred on the origin, with normals and texture coordinates.</summary>
 public static class PrimitiveMeshes
 {
+    private static readonly Lock Gate = new();
+    private static readonly Dictionary<PrimitiveType, Mesh> SharedMeshes = [];
+
+    /// <summary>The one shared mesh of a primitive (unit size), or null for <see cref="PrimitiveType.None"/>. Mesh filters copy it before an edit.</summary>
+    public static Mesh? Shared(PrimitiveType type)
+    {
+        if (type == PrimitiveType.None) return null;
+        lock (Gate)
+        {
+            if (SharedMeshes.TryGetValue(type, out var mesh)) return mesh;
+            mesh = type switch
+            {
+                PrimitiveType.Cube => Cube(),
+                PrimitiveType.Quad => Quad(),
+                PrimitiveType.Plane => Plane(),
+                _ => throw new ArgumentOutOfRangeException(nameof(type)),
+            };
+            mesh.IsSharedAsset = true;
+            SharedMeshes[type] = mesh;
+            return mesh;
+        }
+    }
+
     /// <summary>A cube of side <paramref name="size"/>: 24 vertices (4 per face, so each face has its own normals), 12 triangles.</summary>
     public static Mesh Cube(float size = 1f)
     {

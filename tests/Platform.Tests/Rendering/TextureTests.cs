@@ -1,0 +1,64 @@
+using Quorvale.Platform.Rendering;
+
+namespace Quorvale.Platform.Tests.Rendering;
+
+public sealed class TextureTests
+{
+    private static byte[] Rgba(int x, int y) => [(byte)(x * 40), (byte)(y * 30), (byte)(x * y), (byte)(255 - x)];
+
+    [Fact]
+    public void EveryRowFilterDecodesAndTheBottomRowComesFirst()
+    {
+        var png = TestPng.Encode(6, 7, 6, 4, Rgba);
+        var t = Texture2D.FromPng(png);
+
+        Assert.Equal((6, 7), (t.Width, t.Height));
+        for (var y = 0; y < 7; y++)
+        {
+            for (var x = 0; x < 6; x++)
+            {
+                var expected = Rgba(x, 6 - y);   // PNG row 0 is the top
+                var i = (y * 6 + x) * 4;
+                Assert.Equal(expected, t.PixelBytes.Slice(i, 4).ToArray());
+            }
+        }
+    }
+
+    [Fact]
+    public void RgbAndPaletteImagesGetAlpha()
+    {
+        var rgb = Texture2D.FromPng(TestPng.Encode(2, 1, 2, 3, (x, _) => [10, 20, (byte)(30 + x)]));
+        Assert.Equal([10, 20, 30, 255], rgb.PixelBytes[..4].ToArray());
+
+        var pal = Texture2D.FromPng(TestPng.Encode(2, 1, 3, 1, (x, _) => [(byte)x], palette: [1, 2, 3, 4, 5, 6], transparency: [0]));
+        Assert.Equal([1, 2, 3, 0, 4, 5, 6, 255], pal.PixelBytes.ToArray());
+    }
+
+    [Theory]
+    [InlineData("truncated")]
+    [InlineData("flipped")]
+    [InlineData("signature")]
+    public void DamagedFilesAreRefusedWithAReason(string damage)
+    {
+        var png = TestPng.Encode(4, 4, 6, 4, Rgba);
+        switch (damage)
+        {
+            case "truncated": png = png[..(png.Length / 2)]; break;
+            case "flipped": png[40] ^= 0xFF; break;
+            case "signature": png[1] = 0; break;
+        }
+        var ex = Assert.Throws<InvalidDataException>(() => Texture2D.FromPng(png));
+        Assert.False(string.IsNullOrWhiteSpace(ex.Message));
+    }
+
+    [Fact]
+    public void SpritesMeasureTheirRectangle()
+    {
+        var t = new Texture2D(200, 100);
+        var s = Sprite.Create(t, new Rect(50, 0, 100, 100), pixelsPerUnit: 50);
+        Assert.Equal(new System.Numerics.Vector2(2, 2), s.WorldSize);
+        Assert.Equal(new Rect(0.25f, 0, 0.5f, 1), s.UVRect);
+        var clamped = Sprite.Create(t, new Rect(150, 0, 100, 300));
+        Assert.Equal(new Rect(150, 0, 50, 100), clamped.Rect);
+    }
+}
