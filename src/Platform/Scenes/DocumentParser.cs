@@ -334,6 +334,10 @@ internal sealed class DocumentParser
                 break;
             case ValueKind.Enum:
                 return ReadEnum(el, type, path, shape);
+            case ValueKind.LayerMask:
+                if (el.ValueKind == JsonValueKind.Number && el.TryGetInt64(out var bits) && bits >= int.MinValue && bits <= uint.MaxValue)
+                    return new ConstantNode(new Physics.LayerMask(unchecked((int)bits)));
+                break;
             case ValueKind.Vector2:
                 return ReadNumbers(el, path, 2, 2, shape) is { } v2 ? new ConstantNode(new Vector2(v2[0], v2[1])) : null;
             case ValueKind.Vector3:

@@ -20,6 +20,8 @@ public enum ValueKind
     Vector4,
     Quaternion,
     Color,
+    /// <summary>A physics layer mask, written as the number whose bits are the layers.</summary>
+    LayerMask,
     Array,
     List,
     Event,
@@ -81,6 +83,7 @@ public sealed class ValueShape
         if (t == typeof(Vector4)) return Simple(t, ValueKind.Vector4);
         if (t == typeof(Quaternion)) return Simple(t, ValueKind.Quaternion);
         if (t == typeof(Color)) return Simple(t, ValueKind.Color);
+        if (t == typeof(Physics.LayerMask)) return Simple(t, ValueKind.LayerMask);
         if (t == typeof(SceneEvent)) return new ValueShape(t, ValueKind.Event, null, true);
         if (t.IsArray)
         {
@@ -132,6 +135,7 @@ public sealed class ValueShape
         ValueKind.Vector4 => "an array of 4 numbers",
         ValueKind.Quaternion => "an array of 3 Euler angles in degrees",
         ValueKind.Color => "a colour: [r, g, b], [r, g, b, a] or \"#RRGGBB(AA)\"",
+        ValueKind.LayerMask => "a layer mask: a whole number whose bits are the layers 0 to 31",
         ValueKind.Array or ValueKind.List => $"an array of {Of(Element!).Describe()}",
         ValueKind.Event => "an array of calls { \"target\": { \"ref\": id }, \"method\": name, \"argument\": value }",
         ValueKind.ObjectReference => $"a reference {{ \"ref\": id }} or {{ \"asset\": path }} to a {Type.Name}",

@@ -49,6 +49,7 @@ public class Holder : Behaviour
     public Quaternion turn = Quaternion.Identity;
     public Color tint = Color.White;
     public Color hexTint;
+    public Quorvale.Platform.Physics.LayerMask hitMask;
     public int[] numbers = [];
     public List<string> names = [];
     public List<Color> palette = [];

@@ -35,6 +35,7 @@ public sealed class SceneValueTests : SceneTestBase
         Assert.Equal(new Color(1, 0.5f, 0.25f, 1), h.tint);
         Assert.Equal(1, h.hexTint.R);
         Assert.Equal(128 / 255f, h.hexTint.A, 5);
+        Assert.Equal(Quorvale.Platform.Physics.LayerMask.GetMask(9, 10), h.hitMask.Value);   // masks are written as their bits
         Assert.Equal([1, 2, 3], h.numbers);
         Assert.Equal(["a", "b"], h.names);
         Assert.Equal([new Color(0, 0, 1, 0.5f), new Color(0, 1, 0, 1)], h.palette);
