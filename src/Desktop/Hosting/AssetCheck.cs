@@ -22,9 +22,9 @@ public static class AssetCheck
             .Order(StringComparer.Ordinal)
             .ToList();
         foreach (var error in AssetValidator.ValidateAll(database.Root)) problems.Add(error.ToString());
-        foreach (var font in FontSet.Files)
+        foreach (var font in FontLibrary.Files)
         {
-            if (!File.Exists(Path.Combine(assetsFolder, FontSet.Folder, font))) problems.Add($"{FontSet.Folder}/{font}: expected the UI font, but it does not exist");
+            if (!File.Exists(Path.Combine(assetsFolder, FontLibrary.Folder, font))) problems.Add($"{FontLibrary.Folder}/{font}: expected the UI font, but it does not exist");
         }
         problems = [.. problems.Distinct(StringComparer.Ordinal)];
         foreach (var p in problems) EngineLog.Error(p);

@@ -156,9 +156,9 @@ public sealed unsafe class GpuMesh : IDisposable
         var uvs = data.UVs;
         for (var i = 0; i < n; i++)
         {
+            // Textures are uploaded bottom row first (see GpuTextureCache), so v needs no flip.
             p.TexCoords[i * 2] = data.HasUVs ? uvs[i].X : 0f;
-            // Texture rows run top to bottom in the window library, v runs bottom to top in the model.
-            p.TexCoords[i * 2 + 1] = data.HasUVs ? 1f - uvs[i].Y : 0f;
+            p.TexCoords[i * 2 + 1] = data.HasUVs ? uvs[i].Y : 0f;
         }
         if (p.Colors is not null)
         {
@@ -197,7 +197,7 @@ public sealed unsafe class GpuMesh : IDisposable
                     p.Normals[o * 3 + 2] = normal.Z;
                     var uv = valid && data.HasUVs ? data.UVs[source] : Vector2.Zero;
                     p.TexCoords[o * 2] = uv.X;
-                    p.TexCoords[o * 2 + 1] = data.HasUVs ? 1f - uv.Y : 0f;
+                    p.TexCoords[o * 2 + 1] = uv.Y;
                     if (p.Colors is not null) WriteColor(p.Colors + o * 4, valid ? data.Colors[source] : Platform.Color.White);
                 }
             }

@@ -6,30 +6,54 @@ using RColor = Raylib_cs.Color;
 namespace Quorvale.Desktop.Rendering;
 
 /// <summary>
-/// Draws the world in the render stage. It only reads the render and UI models: a 3D pass of the mesh,
-/// sprite and particle renderers as seen by the main camera, then a 2D pass of the canvases.
+/// Draws the world in the render stage, after the UI system has prepared its draw list. It only reads the
+/// render and UI models: the 3D pass of the main camera (<see cref="WorldPass"/>), then the canvases
+/// (<see cref="CanvasPass"/>). Without a camera the screen is cleared to black and only the UI is drawn.
 /// </summary>
 public sealed class RaylibRenderer : WorldSystem, IDisposable
 {
     private static readonly RColor NoCameraColor = new(0, 0, 0, 255);
-    private readonly FontSet fonts;
+    private readonly FontLibrary fonts;
+    private readonly WorldPass worldPass;
+    private readonly CanvasPass canvasPass;
 
     public RaylibRenderer(string assetsFolder)
     {
-        fonts = new FontSet(Path.Combine(assetsFolder, FontSet.Folder));
+        fonts = new FontLibrary(assetsFolder);
+        worldPass = new WorldPass();
+        canvasPass = new CanvasPass(fonts, worldPass.Textures);
     }
 
-    protected override void Render()
+    /// <summary>After the UI system (which rebuilds its draw list at the start of the stage).</summary>
+    public override int Order => 1000;
+
+    /// <summary>The GPU mesh cache, for soak checks and benchmarks.</summary>
+    public GpuMeshCache Meshes => worldPass.Meshes;
+
+    public GpuTextureCache Textures => worldPass.Textures;
+
+    protected override void Render() => Draw(World);
+
+    /// <summary>Draws one frame of <paramref name="world"/> into the current frame buffer.</summary>
+    public void Draw(World world)
     {
-        var camera = World.GetSystem<CameraSystem>().Main;
+        var camera = world.GetSystem<CameraSystem>().Main;
         Raylib.ClearBackground(camera is null ? NoCameraColor : ToRaylib(camera.backgroundColor, opaque: true));
+        if (camera is not null) worldPass.Draw(world, camera);
+        canvasPass.Draw(world);
+        worldPass.EndFrame();
+        canvasPass.EndFrame();
     }
 
     internal static RColor ToRaylib(Platform.Color c, bool opaque = false) => new(
-        (byte)Math.Clamp(MathF.Round(c.R * 255f), 0, 255),
-        (byte)Math.Clamp(MathF.Round(c.G * 255f), 0, 255),
-        (byte)Math.Clamp(MathF.Round(c.B * 255f), 0, 255),
-        opaque ? (byte)255 : (byte)Math.Clamp(MathF.Round(c.A * 255f), 0, 255));
+        ToByte(c.R), ToByte(c.G), ToByte(c.B), opaque ? (byte)255 : ToByte(c.A));
 
-    public void Dispose() => fonts.Dispose();
+    private static byte ToByte(float v) => float.IsNaN(v) ? (byte)0 : (byte)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);
+
+    public void Dispose()
+    {
+        canvasPass.Dispose();
+        worldPass.Dispose();
+        fonts.Dispose();
+    }
 }

@@ -1,6 +1,8 @@
 using Quorvale.Desktop.Hosting;
+using Quorvale.Desktop.Input;
 using Quorvale.Desktop.Rendering;
 using Quorvale.Platform;
+using Quorvale.Platform.Input;
 using Quorvale.Platform.Logging;
 using Raylib_cs;
 
@@ -36,6 +38,7 @@ public static class WindowLoop
 
             using var renderer = new RaylibRenderer(context.AssetsFolder);
             world.AddSystem(renderer);
+            world.GetSystem<InputSystem>().Backend = new RaylibInput();
             if (!SceneStart.Begin(world, context)) return ExitCodes.InvalidInput;
             return Loop(world, context, keyShots);
         }

@@ -1,0 +1,102 @@
+using Quorvale.Platform;
+using Quorvale.Platform.Rendering;
+
+namespace Quorvale.Desktop.Rendering;
+
+/// <summary>
+/// The meshes on the GPU, keyed by mesh object and version. A new version is written into the existing
+/// buffers when its shape is the same, else uploaded anew (the old buffers freed first). A mesh that was
+/// destroyed is freed at the end of the frame; one not drawn for <see cref="UnusedFramesBeforeUnload"/>
+/// frames is freed too, so meshes that are simply dropped do not pile up on the GPU.
+/// </summary>
+public sealed class GpuMeshCache : IDisposable
+{
+    public const int UnusedFramesBeforeUnload = 120;
+
+    private readonly Dictionary<Mesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Mesh> evicted = [];
+    private long frame;
+
+    /// <summary>Meshes held on the GPU now.</summary>
+    public int Count => entries.Count;
+
+    /// <summary>Bytes of their buffers (an estimate).</summary>
+    public long GpuBytes
+    {
+        get
+        {
+            long total = 0;
+            foreach (var e in entries.Values) total += e.Gpu?.GpuBytes ?? 0;
+            return total;
+        }
+    }
+
+    /// <summary>Uploads since the cache was made (new buffers, not in-place updates).</summary>
+    public long Uploads { get; private set; }
+
+    /// <summary>In-place updates of a changed mesh.</summary>
+    public long Updates { get; private set; }
+
+    /// <summary>The GPU copy of <paramref name="mesh"/> as it is now; null for a destroyed mesh or one without triangles.</summary>
+    public GpuMesh? Get(Mesh mesh)
+    {
+        if (!mesh.IsAlive()) return null;
+        if (entries.TryGetValue(mesh, out var entry))
+        {
+            entry.LastUsed = frame;
+            if (entry.Version != mesh.Version)
+            {
+                var data = Read(mesh);
+                entry.Version = mesh.Version;
+                if (entry.Gpu is not null && entry.Gpu.CanUpdate(data))
+                {
+                    entry.Gpu.Update(data);
+                    Updates++;
+                }
+                else
+                {
+                    entry.Gpu?.Dispose();
+                    entry.Gpu = GpuMesh.Create(data, dynamic: true);
+                    if (entry.Gpu is not null) Uploads++;
+                }
+            }
+            return entry.Gpu;
+        }
+        var gpu = GpuMesh.Create(Read(mesh));
+        if (gpu is not null) Uploads++;
+        entries[mesh] = new Entry { Gpu = gpu, Version = mesh.Version, LastUsed = frame };
+        return gpu;
+    }
+
+    /// <summary>Frees what belongs to destroyed meshes and what was not drawn for a while; call once per frame after drawing.</summary>
+    public void EndFrame()
+    {
+        foreach (var (mesh, entry) in entries)
+        {
+            if (!mesh.IsAlive() || frame - entry.LastUsed >= UnusedFramesBeforeUnload) evicted.Add(mesh);
+        }
+        foreach (var mesh in evicted)
+        {
+            entries[mesh].Gpu?.Dispose();
+            entries.Remove(mesh);
+        }
+        evicted.Clear();
+        frame++;
+    }
+
+    private static MeshData Read(Mesh mesh) =>
+        new(mesh.VertexSpan, mesh.NormalSpan, mesh.UVSpan, mesh.ColorSpan, mesh.TriangleSpan);
+
+    public void Dispose()
+    {
+        foreach (var e in entries.Values) e.Gpu?.Dispose();
+        entries.Clear();
+    }
+
+    private sealed class Entry
+    {
+        public GpuMesh? Gpu;
+        public int Version;
+        public long LastUsed;
+    }
+}
