@@ -1,32 +1,87 @@
+using System.Globalization;
 using Quorvale.Desktop.Hosting;
 using Quorvale.Desktop.Tests.Support;
 
 namespace Quorvale.Desktop.Tests.Window;
 
-/// <summary>The real window on an X display (a private virtual one when none is set); skipped without one.</summary>
+/// <summary>
+/// The real window on an X display (a private virtual one when none is set), with the demo scene;
+/// skipped without a display. Pixel regions follow the demo's layout in its 540×960 window
+/// (assets/scenes/demo.json: a canvas of 1080×1920 units drawn at half scale).
+/// </summary>
 public sealed class WindowTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>, IDisposable
 {
+    // The label's rectangle: 1000×90 units, its top 190 units below the top edge.
+    private const int LabelLeft = 20, LabelTop = 95, LabelWidth = 500, LabelHeight = 45;
+
+    // The 3D scene between the label and the slider.
+    private const int SceneTop = 250, SceneHeight = 450;
+
+    // The button's centre: 600×160 units standing 180 units above the bottom edge.
+    private const int ButtonX = 270, ButtonY = 960 - (180 + 80) / 2;
+
     private readonly string dataDir = Directory.CreateTempSubdirectory("quorvale-window-").FullName;
 
     private string Screenshot => Path.Combine(dataDir, "last-frame.png");
 
     [Fact]
-    public void RunsTheFramesAskedForAndSavesTheLastOne()
+    public void TheDemoShowsItsLitCubesAndLabel()
     {
         display.Require();
 
-        var result = DesktopProcess.Run(["--scene", "demo", "--frames", "20", "--screenshot", Screenshot, "--data-dir", dataDir], display.ProcessEnvironment);
+        var result = DesktopProcess.Run(["--scene", "demo", "--frames", "30", "--screenshot", Screenshot, "--data-dir", dataDir], display.ProcessEnvironment);
 
         Assert.True(result.ExitCode == ExitCodes.Ok, result.ToString());
-        Assert.Contains("Window closed after 20 frames.", result.Output, StringComparison.Ordinal);
+        Assert.Contains("Window closed after 30 frames.", result.Output, StringComparison.Ordinal);
         var image = PngImage.Load(Screenshot);
         Assert.Equal((540, 960), (image.Width, image.Height));
-        // The demo camera clears to #1E2636.
-        Assert.True(image.Count(p => Near(p, 0x1E, 0x26, 0x36)) > image.Width * image.Height / 4, "the camera's background colour is missing");
+        AssertCubeColours(image);
+        Assert.True(image.Count(IsWhite, LabelLeft, LabelTop, LabelWidth, LabelHeight) > 100, "the label's white text is missing");
+        Assert.Equal(0, image.Count(IsLabelGreen, LabelLeft, LabelTop, LabelWidth, LabelHeight));
     }
 
-    private static bool Near((byte R, byte G, byte B, byte A) p, int r, int g, int b, int tolerance = 6) =>
-        Math.Abs(p.R - r) <= tolerance && Math.Abs(p.G - g) <= tolerance && Math.Abs(p.B - b) <= tolerance;
+    [Fact]
+    public void AHeldXPointerPressOnTheButtonChangesTheLabelAndF12SavesAScreenshot()
+    {
+        display.Require();
+        if (!Tools.IsInstalled("xdotool")) Assert.Skip("xdotool is not installed (apt-get install xdotool)");
+        var env = display.ProcessEnvironment;
+        var xenv = env.Where(kv => kv.Value is not null).ToDictionary(kv => kv.Key, kv => kv.Value!);
+
+        // A generous frame cap: the run ends by Ctrl+C once the input is sent.
+        using var app = DesktopProcess.Start(["--scene", "demo", "--frames", "3000", "--screenshot", Screenshot, "--data-dir", dataDir], env);
+        Assert.True(app.WaitForOutput("Scene 'demo' loaded.", TimeSpan.FromSeconds(30)), app.OutputSoFar);
+        var window = Tools.Run("xdotool", ["search", "--sync", "--name", "^Quorvale$"], xenv).Split('\n')[0].Trim();
+        string X(int v) => v.ToString(CultureInfo.InvariantCulture);
+        // Held over several frames: a press and release inside one frame could be missed.
+        Tools.Run("xdotool", ["mousemove", "--window", window, X(ButtonX), X(ButtonY), "sleep", "0.2",
+            "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.3",
+            "keydown", "F12", "sleep", "0.1", "keyup", "F12", "sleep", "0.4"], xenv);
+        app.Interrupt();
+        var result = app.WaitForExit(TimeSpan.FromSeconds(30));
+
+        Assert.True(result.ExitCode == ExitCodes.Ok, result.ToString());
+        var image = PngImage.Load(Screenshot);
+        Assert.True(image.Count(IsLabelGreen, LabelLeft, LabelTop, LabelWidth, LabelHeight) > 100, "the label did not turn green:\n" + result);
+        AssertCubeColours(image);
+        var shots = Directory.GetFiles(Path.Combine(dataDir, "screenshots"), "Quorvale-*.png");
+        Assert.Single(shots);
+        Assert.Contains($"Screenshot saved: {shots[0]}", result.Output, StringComparison.Ordinal);
+        var shot = PngImage.Load(shots[0]);
+        Assert.Equal((540, 960), (shot.Width, shot.Height));
+    }
+
+    private static void AssertCubeColours(PngImage image)
+    {
+        // Lit faces vary in brightness; the hue stays.
+        Assert.True(image.Count(p => p.R > 120 && p.R > 2 * p.G && p.R > 2 * p.B, 0, SceneTop, 540, SceneHeight) > 2000, "the red cube is missing");
+        Assert.True(image.Count(p => p.G > 90 && p.G > 1.6 * p.R && p.G > 1.6 * p.B, 0, SceneTop, 540, SceneHeight) > 2000, "the green cube is missing");
+        Assert.True(image.Count(p => p.B > 150 && p.B > 2 * p.R && p.B > 1.2 * p.G, 0, SceneTop, 540, SceneHeight) > 1000, "the blue cube is missing");
+    }
+
+    private static bool IsWhite((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.G > 200 && p.B > 200;
+
+    private static bool IsLabelGreen((byte R, byte G, byte B, byte A) p) => p.G > 180 && p.R < 150 && p.B < 150;
 
     public void Dispose() => Directory.Delete(dataDir, recursive: true);
 }
