@@ -1,0 +1,179 @@
+using System.Numerics;
+using Quorvale.Platform;
+
+namespace Quorvale.Runner.Tests.Character;
+
+public sealed class DamageTests : GameplayTest
+{
+    private readonly List<int> changes = [];
+
+    private MainCharacter Stack(int cubes, float value, bool replace = false)
+    {
+        var character = Character(c =>
+        {
+            c.numberOfCubeAtStart = cubes;
+            c.isRemoveOnlyTheCubeTouched = replace;
+        });
+        World.RunFor(0.5);
+        Reshape(character, value);
+        character.onNumberOfCubesChanged += c => changes.Add(c.GetNumberOfCubes);
+        return character;
+    }
+
+    /// <summary>Touches the cube standing at a local position with a small damaging box, and runs until the contact is handled.</summary>
+    private SceneObject Touch(MainCharacter character, Vector3 local, Transform? parent = null)
+    {
+        var obstacle = Obstacle(character.Transform.TransformPoint(local), parent);
+        Assert.True(World.RunUntil(() => changes.Count > 0, 10));
+        obstacle.Transform.Position = new Vector3(0, -50, 0);
+        return obstacle;
+    }
+
+    [Fact]
+    public void ATwoCubeStackLosesNoCubeAndStaysListening()
+    {
+        var character = Stack(2, 0f);
+
+        Touch(character, new Vector3(0, 1.5f, 0));
+
+        Assert.Equal([2], changes);
+        Assert.Equal(2, character.GetNumberOfCubes);
+        Assert.True(character.HasLostCubes);
+        Assert.False(character.HasLoseCubesByGate);
+        World.RunFor(0.1);
+        changes.Clear();
+        Touch(character, new Vector3(0, 0.5f, 0));
+        Assert.Equal([2], changes);
+    }
+
+    [Fact]
+    public void TheRemoveRuleLosesTheTouchedCubeAndEveryCubeAboveItLowestFirst()
+    {
+        var character = Stack(4, 0f);
+        var doomed = character.cubes.Skip(1).Select(c => c.SceneObject).ToArray();
+
+        Touch(character, new Vector3(0, 1.5f, 0));
+
+        Assert.Equal([1], changes);
+        Assert.Single(character.cubes);
+        Assert.True(character.HasLostCubes);
+        // Bursts 0, 0.12 and 0.24 seconds apart, each cube gone 1.2 seconds after its own start.
+        World.RunFor(1.2 + 0.06);
+        Assert.Equal([false, true, true], doomed.Select(o => o.IsAlive()));
+        World.RunFor(0.12);
+        Assert.Equal([false, false, true], doomed.Select(o => o.IsAlive()));
+        World.RunFor(0.12);
+        Assert.All(doomed, o => Assert.False(o.IsAlive()));
+        World.RunFor(0.5);
+        Assert.Empty(World.Errors);
+    }
+
+    [Fact]
+    public void TheRemoveRuleOnAOneCubeStackLeavesNoCube()
+    {
+        var character = Stack(1, 0f);
+
+        Touch(character, new Vector3(0, 0.5f, 0));
+
+        Assert.Equal([0], changes);
+        Assert.Empty(character.cubes);
+    }
+
+    [Theory]
+    [InlineData(1.5f, new[] { 0.5f, 1.5f, 2.5f })]
+    [InlineData(2.5f, new[] { 0.5f, 1.5f, 3.5f })]
+    public void TheReplaceRuleLosesOnlyTheTouchedCubeAndTheCubesAboveTakeTheirIndexHeights(float touched, float[] heights)
+    {
+        var character = Stack(4, 0f, replace: true);
+        var above = character.cubes.Where(c => c.LocalPosition.Y > touched).ToArray();
+
+        Touch(character, new Vector3(0, touched, 0));
+
+        Assert.Equal([3], changes);
+        Assert.Equal(3, character.GetNumberOfCubes);
+        // The cubes whose height changes jump there at once; one that keeps its height stays put.
+        Assert.Equal(heights, character.cubes.Select(c => c.LocalPosition.Y));
+        World.RunFor(0.5);
+        Assert.Equal(heights, character.cubes.Select(c => c.LocalPosition.Y));
+        Assert.All(above, c => Assert.True(c.SceneObject.GetComponent<PlayerCube>()!.cubeCollider!.Enabled));
+    }
+
+    [Fact]
+    public void TheReplaceRuleLaysTheFormationOutAgainAfterAGroundCubeIsLost()
+    {
+        var character = Stack(4, 1f, replace: true);
+        Assert.Equal(4, character.currentNumberCubeOnGround);
+
+        Touch(character, new Vector3(1.5f, 0.5f, 0));
+        Assert.Equal(4, character.currentNumberCubeOnGround);
+        World.RunFor(0.7);
+        Assert.Equal(4, character.currentNumberCubeOnGround);
+        World.RunFor(0.2);
+
+        Assert.Equal(3, character.currentNumberCubeOnGround);
+        World.RunFor(0.5);
+        Assert.Equal([-1f, 0f, 1f], Layout(character).Select(p => MathF.Round(p.X, 4)));
+    }
+
+    [Fact]
+    public void TheReplaceRuleNeverTakesAStackBelowTwoCubes()
+    {
+        var character = Stack(3, 0f, replace: true);
+
+        for (var i = 0; i < 3; i++)
+        {
+            changes.Clear();
+            Touch(character, new Vector3(0, 0.5f + character.GetNumberOfCubes - 1, 0));
+            World.RunFor(1.5);
+        }
+
+        Assert.Equal(2, character.GetNumberOfCubes);
+    }
+
+    [Fact]
+    public void ALostLeadingCubeHandsTheFaceToTheNextLeaderOnTheNextLayout()
+    {
+        var character = Stack(4, 1f, replace: true);
+        Assert.True(CubeAt(character, 0).IsFace);
+
+        Touch(character, Layout(character)[0]);
+        World.RunFor(1.0);
+
+        Assert.False(character.isFaceNeed);
+        Assert.True(CubeAt(character, 0).IsFace);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AContactSaysWhetherAGateStruckAndBreaksIt(bool gate)
+    {
+        var character = Stack(3, 0f);
+        var door = gate ? Gate(new Vector3(0, 0, 40)) : null;
+        door?.GenerateDoor(1);
+
+        Touch(character, new Vector3(0, 2.5f, 0), door?.Transform);
+
+        Assert.Equal(gate, character.HasLoseCubesByGate);
+        Assert.True(character.HasLostCubes);
+        if (door is not null)
+        {
+            Assert.False(door.canConstructGate);
+            World.Step();
+            Assert.All(door.gateCubes, p => Assert.False(p.IsAlive()));
+        }
+    }
+
+    [Fact]
+    public void AStoppedCharacterHandlesNoContact()
+    {
+        var character = Stack(3, 0f);
+        character.Stop();
+
+        Obstacle(character.Transform.TransformPoint(new Vector3(0, 1.5f, 0)));
+        World.Step(5);
+
+        Assert.Empty(changes);
+        Assert.Equal(3, character.GetNumberOfCubes);
+    }
+}
