@@ -153,7 +153,8 @@ public sealed class Mesh : EngineObject
     /// <summary>Sets each vertex normal to the normalised sum of the area-weighted normals of the triangles that use it.</summary>
     public void RecalculateNormals()
     {
-        var result = new Vector3[vertices.Length];
+        var result = normals.Length == vertices.Length ? normals : new Vector3[vertices.Length];
+        Array.Clear(result);
         for (var i = 0; i + 2 < triangles.Length; i += 3)
         {
             int a = triangles[i], b = triangles[i + 1], c = triangles[i + 2];
@@ -217,11 +218,14 @@ public sealed class Mesh : EngineObject
             anyUV |= c.mesh.HasUV;
             anyColors |= c.mesh.HasColors;
         }
-        var v = new Vector3[vertexCount];
-        var nrm = allNormals && anyPart ? new Vector3[vertexCount] : [];
-        var tex = anyUV ? new Vector2[vertexCount] : [];
-        var col = anyColors ? new Color[vertexCount] : [];
-        var tri = new int[indexCount];
+        // A mesh merged into itself needs new arrays; otherwise same-sized ones are reused.
+        var self = false;
+        foreach (var c in combine) self |= ReferenceEquals(c.mesh, this);
+        var v = Reuse(self, vertices, vertexCount);
+        var nrm = allNormals && anyPart ? Reuse(self, normals, vertexCount) : [];
+        var tex = anyUV ? Reuse(self, uv, vertexCount) : [];
+        var col = anyColors ? Reuse(self, colors, vertexCount) : [];
+        var tri = Reuse(self, triangles, indexCount);
         int vo = 0, io = 0;
         foreach (var c in combine)
         {
@@ -304,6 +308,9 @@ public sealed class Mesh : EngineObject
         if (target.Length != values.Length) target = values.Length == 0 ? [] : new T[values.Length];
         values.CopyTo(target);
     }
+
+    private static T[] Reuse<T>(bool fresh, T[] current, int length) =>
+        !fresh && current.Length == length ? current : length == 0 ? [] : new T[length];
 
     private static T[] Permute<T>(T[] source, int[] newIndex)
     {
