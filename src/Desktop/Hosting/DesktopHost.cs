@@ -1,6 +1,7 @@
 using Quorvale.Desktop.Window;
 using Quorvale.Platform;
 using Quorvale.Platform.Logging;
+using Quorvale.Platform.Preferences;
 using Quorvale.Platform.Scenes;
 using Quorvale.Platform.Timing;
 
@@ -37,6 +38,7 @@ public static class DesktopHost
             using var world = new World(options.Headless ? new FixedClock() : new RealClock(MaxFrameDelta));
             if (options.Seed is int seed) world.Random.Seed(seed);
             world.GetSystem<AssetDatabase>().Root = assets;
+            world.GetSystem<PreferenceSystem>().Store = PreferenceStore.Open(dataFolder);
             var context = new HostContext(options, dataFolder, assets);
             return options.Headless ? HeadlessLoop.Run(world, context) : WindowLoop.Run(world, context);
         }
