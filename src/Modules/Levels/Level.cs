@@ -19,6 +19,9 @@ public class Level : Behaviour
     /// <summary>The progression component on the level's own object, or none.</summary>
     public LevelProgression? Progression => GetComponent<LevelProgression>();
 
+    /// <summary>The ranking on the level's own object, looked up on each read, or none.</summary>
+    public LevelRanking? Ranking => GetComponent<LevelRanking>();
+
     /// <summary>Releases the level: by default destroys its object with its children (at the end of the frame).</summary>
     public virtual void Release() => Destroy(SceneObject);
 }
