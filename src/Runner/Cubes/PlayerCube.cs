@@ -57,6 +57,10 @@ public class PlayerCube : Behaviour
     /// <summary>Raised on every damaging contact; the flag says whether a gate was struck.</summary>
     public event Action<PlayerCube, bool>? onDoorCollided;
 
+    // The tweens of the move under way; a new move replaces them, so that an earlier move's end can
+    // neither switch the collider on nor reset the spin while the new one runs.
+    private TweenHandle moveTween;
+    private TweenHandle scaleTween;
     private Action? goToFinished;
     private Action? customDestroy;
 
@@ -84,21 +88,29 @@ public class PlayerCube : Behaviour
             spawnTween.Pause();
             spawnTween = TweenHandle.None;
         }
+        moveTween.Cancel();
+        if (scaleTween.IsActive)
+        {
+            // A jump cut short ends its pop and spin at once.
+            scaleTween.Cancel();
+            Transform.LocalScale = Vector3.One;
+            Transform.LocalRotation = Quaternion.Identity;
+        }
         if (Transform.LocalPosition.Y == position.Y) MoveTo(position);
         else JumpTo(position);
     }
 
     private void MoveTo(Vector3 position)
     {
-        Tween.MoveLocal(SceneObject, position, 0.2f).SetEase(EaseType.easeOutCirc).SetOnComplete(GoToFinished);
+        moveTween = Tween.MoveLocal(SceneObject, position, 0.2f).SetEase(EaseType.easeOutCirc).SetOnComplete(GoToFinished);
     }
 
     private void JumpTo(Vector3 position)
     {
         Transform.LocalPosition = position;
         Transform.LocalScale = Vector3.Zero;
-        Tween.Scale(SceneObject, Vector3.One, 0.35f).SetEase(EaseType.easeOutBounce);
-        Tween.RotateAround(SceneObject, Vector3.UnitY, 90f, 0.35f).SetEase(EaseType.easeOutBounce).SetOnComplete(GoToFinished);
+        scaleTween = Tween.Scale(SceneObject, Vector3.One, 0.35f).SetEase(EaseType.easeOutBounce);
+        moveTween = Tween.RotateAround(SceneObject, Vector3.UnitY, 90f, 0.35f).SetEase(EaseType.easeOutBounce).SetOnComplete(GoToFinished);
     }
 
     private void OnGoToFinished()
