@@ -345,12 +345,13 @@ public sealed class TweenSystem : WorldSystem
     /// <summary>Advances by <paramref name="dt"/> seconds; returns the time left over once the last pass is done, or −1 while it runs.</summary>
     private double Advance(TweenRecord r, double dt)
     {
-        if (r.Paused) return -1;
+        // Checked before the pause: a paused tween whose object is gone would otherwise hold it forever.
         if (r.Target is not null && r.Target.IsDestroyed)
         {
             Cancel(r);   // the object is gone: stop without a word
             return -1;
         }
+        if (r.Paused) return -1;
         if (r.Delay > 0)
         {
             r.Delay -= dt;

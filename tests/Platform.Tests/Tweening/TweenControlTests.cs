@@ -169,6 +169,18 @@ public sealed class TweenControlTests : IDisposable
     }
 
     [Fact]
+    public void APausedTweenEndsWhenItsObjectIsDestroyed()
+    {
+        var obj = new SceneObject("doomed");
+        var h = Tween.Scale(obj, Vector3.Zero, 1f).Pause();
+        world.Step(2);
+        EngineObject.Destroy(obj);
+        world.Step(2);
+        Assert.False(h.IsActive);
+        Assert.Equal(0, world.GetSystem<TweenSystem>().ActiveCount);
+    }
+
+    [Fact]
     public void StaleHandlesDoNothingEvenWhenTheirRecordIsReused()
     {
         var first = Tween.Timer(null, 0f, null);
