@@ -30,6 +30,19 @@ public static class DesktopCommandLine
         };
         dataDir.AcceptLegalFilePathsOnly();
         var validate = new Option<bool>("--validate") { Description = "Check every asset file and exit." };
+        var autoplay = new Option<bool>("--autoplay") { Description = "A bot plays the game, through the same input path as a player." };
+        var levels = new Option<int?>("--levels")
+        {
+            Description = "With --autoplay: quit after N levels and print 'levels: W won, L lost; exceptions: E; objects: A -> B; managed MB: X -> Y'.",
+            HelpName = "N",
+            CustomParser = PositiveCount,
+        };
+        var shots = new Option<string?>("--shots")
+        {
+            Description = "With --autoplay in a window: save start.png, gate.png and win.png of the first level into DIR.",
+            HelpName = "DIR",
+        };
+        shots.AcceptLegalFilePathsOnly();
         var soakMesh = new Option<int?>("--soak-mesh")
         {
             Description = "Debug: rebuild one mesh every frame for N frames and report GPU and managed memory.",
@@ -40,8 +53,14 @@ public static class DesktopCommandLine
 
         var root = new RootCommand("Quorvale: a cube-stack runner in a portrait window.\n" + ExitCodes.HelpText)
         {
-            scene, seed, frames, screenshot, headless, dataDir, validate, soakMesh,
+            scene, seed, frames, screenshot, headless, dataDir, validate, autoplay, levels, shots, soakMesh,
         };
+        root.Validators.Add(r =>
+        {
+            if (r.GetResult(autoplay) is not null) return;
+            if (r.GetResult(levels) is not null) r.AddError("--levels counts the levels the bot plays; it needs --autoplay.");
+            if (r.GetResult(shots) is not null) r.AddError("--shots saves pictures of the bot's play; it needs --autoplay.");
+        });
         root.Validators.Add(r =>
         {
             if (r.GetResult(headless) is null) return;
@@ -49,6 +68,8 @@ public static class DesktopCommandLine
                 r.AddError("--screenshot needs a window; it cannot be combined with --headless.");
             if (r.GetResult(soakMesh) is not null)
                 r.AddError("--soak-mesh measures GPU memory and needs a window; it cannot be combined with --headless.");
+            if (r.GetResult(shots) is not null)
+                r.AddError("--shots needs a window; it cannot be combined with --headless.");
         });
         root.SetAction(result => run(new DesktopOptions
         {
@@ -59,6 +80,9 @@ public static class DesktopCommandLine
             Headless = result.GetValue(headless),
             DataDir = result.GetValue(dataDir),
             Validate = result.GetValue(validate),
+            Autoplay = result.GetValue(autoplay),
+            Levels = result.GetValue(levels),
+            ShotsDir = result.GetValue(shots) is string dir ? Path.GetFullPath(dir) : null,
             SoakMesh = result.GetValue(soakMesh),
         }));
         return root;

@@ -3,7 +3,7 @@ namespace Quorvale.Desktop.Hosting;
 /// <summary>What the command line asked for.</summary>
 public sealed record DesktopOptions
 {
-    public const string DefaultScene = "demo";
+    public const string DefaultScene = "game";
 
     public string Scene { get; init; } = DefaultScene;
 
@@ -24,6 +24,15 @@ public sealed record DesktopOptions
 
     /// <summary>Check every asset and exit.</summary>
     public bool Validate { get; init; }
+
+    /// <summary>A bot plays the game through the input path.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>With <see cref="Autoplay"/>: quit after this many levels and print the soak report.</summary>
+    public int? Levels { get; init; }
+
+    /// <summary>With <see cref="Autoplay"/> in a window: save start.png, gate.png and win.png of the first level here.</summary>
+    public string? ShotsDir { get; init; }
 
     /// <summary>Debug: rebuild one mesh every frame for this many frames and report GPU and managed memory.</summary>
     public int? SoakMesh { get; init; }

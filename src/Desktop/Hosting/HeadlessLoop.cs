@@ -10,16 +10,18 @@ public static class HeadlessLoop
     public static int Run(World world, HostContext context)
     {
         if (!SceneStart.Begin(world, context)) return ExitCodes.InvalidInput;
+        var autoplay = AutoplayRun.Start(world, context.Options);
         using var stop = new StopRequest();
         var frames = context.Options.Frames;
         var count = 0;
-        while (!stop.Requested && (frames is null || count < frames))
+        while (!stop.Requested && (frames is null || count < frames) && autoplay?.Finished != true)
         {
             world.Frame();
             count++;
+            autoplay?.AfterFrame();
         }
         EngineLog.Info($"Headless run ended after {count} frames.");
-        return ExitCodes.Ok;
+        return autoplay?.Finish() ?? ExitCodes.Ok;
     }
 }
 

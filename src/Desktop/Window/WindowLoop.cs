@@ -40,7 +40,9 @@ public static class WindowLoop
             world.AddSystem(renderer);
             world.GetSystem<InputSystem>().Backend = new RaylibInput();
             if (!SceneStart.Begin(world, context)) return ExitCodes.InvalidInput;
-            return Loop(world, context, keyShots);
+            var autoplay = AutoplayRun.Start(world, options);
+            var code = Loop(world, context, keyShots, autoplay);
+            return code != ExitCodes.Ok ? code : autoplay?.Finish() ?? ExitCodes.Ok;
         }
         finally
         {
@@ -48,7 +50,7 @@ public static class WindowLoop
         }
     }
 
-    private static int Loop(World world, HostContext context, KeyScreenshots keyShots)
+    private static int Loop(World world, HostContext context, KeyScreenshots keyShots, AutoplayRun? autoplay)
     {
         var options = context.Options;
         using var stop = new StopRequest();
@@ -65,8 +67,10 @@ public static class WindowLoop
             Raylib.BeginDrawing();
             world.Frame();
             frames++;
+            autoplay?.AfterFrame();
+            if (autoplay?.ShotDue() is string shot && !Screenshots.Save(shot)) failed = true;
             // Closing the window and Ctrl+C end the run like the last of --frames: this frame is the last one.
-            var last = (options.Frames is int limit && frames >= limit) || stop.Requested || Raylib.WindowShouldClose();
+            var last = (options.Frames is int limit && frames >= limit) || stop.Requested || Raylib.WindowShouldClose() || autoplay?.Finished == true;
             if (last && options.Screenshot is not null && !Screenshots.Save(options.Screenshot)) failed = true;
             Raylib.EndDrawing();
             keyShots.AfterFrame(keyShot);

@@ -31,6 +31,10 @@ public static class EngineLog
 {
     private static readonly Lock Gate = new();
     private static ILogSink[] sinks = [];
+    private static long exceptionCount;
+
+    /// <summary>How many exceptions have been logged through <see cref="Exception"/> since the process started.</summary>
+    public static long ExceptionCount => Interlocked.Read(ref exceptionCount);
 
     public static void AddSink(ILogSink sink)
     {
@@ -63,6 +67,9 @@ public static class EngineLog
     public static void Error(string text, object? context = null) => Write(LogLevel.Error, text, context);
 
     /// <summary>An exception caught by the engine (a failing hook, say): logged as an error with its stack.</summary>
-    public static void Exception(Exception ex, object? context = null) =>
+    public static void Exception(Exception ex, object? context = null)
+    {
+        Interlocked.Increment(ref exceptionCount);
         Write(LogLevel.Error, $"{ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}", context);
+    }
 }

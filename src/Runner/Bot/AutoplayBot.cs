@@ -1,0 +1,288 @@
+using System.Numerics;
+using Quorvale.Framework;
+using Quorvale.Modules;
+using Quorvale.Platform;
+using Quorvale.Platform.Input;
+using Quorvale.Platform.Physics;
+
+namespace Quorvale.Runner;
+
+/// <summary>How a level played by the bot ended.</summary>
+public readonly record struct LevelResult(int LevelIndex, bool Won, int Cubes, int Frames);
+
+/// <summary>
+/// Plays the runner like a player, through the same input path: it presses to start, then drags its
+/// pointer up or down (through <see cref="BotInput"/>, the world's input backend while it plays) until the
+/// stack's ground row fits the hole of the approaching gate, as the gate shows it
+/// (<see cref="LevelDoor.NumberOnHorizontale"/>), and steers the formation around obstacles ahead. At the
+/// end of a level it lets go and presses N (next level) after a win or R (retry) after a loss.
+/// <para>It decides in the after-frame stage; the input system applies its events at the start of the next
+/// frame, one frame later, as a player's would be.</para>
+/// </summary>
+public class AutoplayBot : Behaviour
+{
+    /// <summary>Holds a formation that does not fit each gate, to lose cubes on purpose.</summary>
+    public bool holdWrongFormation;
+
+    /// <summary>Reshapes the stack around obstacles ahead (layer-9 objects that are not gates).</summary>
+    public bool avoidObstacles = true;
+
+    /// <summary>Pixels the pointer moves per frame while reshaping; a step needs more than the character's drag threshold.</summary>
+    public float dragStep = 12f;
+
+    /// <summary>Seconds the bot waits in the start state before pressing, and at the end of a level before the next.</summary>
+    public float thinkTime = 0.5f;
+
+    /// <summary>How far ahead, in world units, obstacles are taken into account.</summary>
+    public float lookAhead = 14f;
+
+    /// <summary>Clearance kept between the formation and an obstacle.</summary>
+    public float obstacleMargin = 0.1f;
+
+    /// <summary>Keep every result in <see cref="Results"/> (the soak keeps only the counts).</summary>
+    public bool keepResults = true;
+
+    /// <summary>Raised when a level ends, with its result.</summary>
+    public event Action<AutoplayBot, LevelResult>? onLevelEnded;
+
+    private readonly List<LevelResult> results = [];
+    private readonly List<BoxCollider> obstacles = [];
+    private readonly List<BoxCollider> colliderScratch = [];
+    private BotInput? input;
+    private GameState? lastState;
+    private float stateTime;
+    private int levelFrames;
+    private Level? scannedLevel;
+    private Key heldKey;
+    private int keyPresses;
+
+    public IReadOnlyList<LevelResult> Results => results;
+
+    public int LevelsWon { get; private set; }
+
+    public int LevelsLost { get; private set; }
+
+    public int LevelsPlayed => LevelsWon + LevelsLost;
+
+    /// <summary>The game state the bot saw last, and how long (real seconds) it has been current.</summary>
+    public GameState? State => lastState;
+
+    public float TimeInState => stateTime;
+
+    /// <summary>The ground-row size the bot is steering towards (0 when it is not steering).</summary>
+    public int TargetGround { get; private set; }
+
+    /// <summary>The bot's input backend, installed over the world's current one.</summary>
+    public BotInput? Input => input;
+
+    /// <summary>Adds a bot to the world and makes its input the world's input backend.</summary>
+    public static AutoplayBot Install(World world)
+    {
+        world.MakeCurrent();
+        var system = world.GetSystem<InputSystem>();
+        var backend = system.Backend as BotInput ?? new BotInput(system.Backend);
+        system.Backend = backend;
+        var obj = new SceneObject("Autoplay Bot");
+        world.SurviveSceneLoads(obj);
+        var bot = obj.AddComponent<AutoplayBot>();
+        bot.input = backend;
+        return bot;
+    }
+
+    /// <summary>Takes the bot's input out again, giving the world back the backend it replaced.</summary>
+    public void Uninstall()
+    {
+        var system = World.GetSystem<InputSystem>();
+        if (input is not null && ReferenceEquals(system.Backend, input)) system.Backend = input.Replaced;
+        input = null;
+        Destroy(SceneObject);
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (input is null) return;
+        if (heldKey != Key.None)
+        {
+            input.KeyUp(heldKey);
+            heldKey = Key.None;
+        }
+
+        var state = GameInstance.GameflowMgr?.CurrentState;
+        if (!ReferenceEquals(state, lastState))
+        {
+            OnStateEntered(state);
+            lastState = state;
+            stateTime = 0f;
+            keyPresses = 0;
+        }
+        stateTime += Time.UnscaledDeltaTime;
+        levelFrames++;
+
+        switch (state)
+        {
+            case StartGameState:
+                if (!input.IsDown && stateTime >= thinkTime) input.Press(Centre());
+                break;
+            case PlayingGameState:
+                Play();
+                break;
+            case WinGameState:
+                EndOfLevel(Key.N);
+                break;
+            case LoseGameState:
+                EndOfLevel(Key.R);
+                break;
+        }
+    }
+
+    private void OnStateEntered(GameState? state)
+    {
+        var character = GameInstance.GetCharacter<MainCharacter>();
+        switch (state)
+        {
+            case StartGameState:
+                levelFrames = 0;
+                break;
+            case WinGameState:
+            case LoseGameState:
+                var won = state is WinGameState;
+                var level = GameInstance.GetManager<LevelManager>(true)?.CurrentLevel;
+                var result = new LevelResult(level?.LevelIndex ?? -1, won, character?.GetNumberOfCubes ?? 0, levelFrames);
+                if (won) LevelsWon++;
+                else LevelsLost++;
+                if (keepResults) results.Add(result);
+                onLevelEnded?.Invoke(this, result);
+                break;
+        }
+    }
+
+    private void EndOfLevel(Key key)
+    {
+        TargetGround = 0;
+        input!.Release();
+        // Pressed after a moment's thought, and again every second should the first press be missed.
+        if (heldKey == Key.None && stateTime >= thinkTime + keyPresses)
+        {
+            input.KeyDown(key);
+            heldKey = key;
+            keyPresses++;
+        }
+    }
+
+    private Vector2 Centre() => new(Screen.Width * 0.5f, Screen.Height * 0.5f);
+
+    private void Play()
+    {
+        var character = GameInstance.GetCharacter<MainCharacter>();
+        if (character is null) return;
+        if (!input!.IsDown) input.Press(Centre());
+
+        var n = character.GetNumberOfCubes;
+        if (n == 0) return;
+        var target = ChooseGround(character, n);
+        TargetGround = target;
+        var g = character.currentNumberCubeOnGround;
+        if (g == target) return;
+
+        // Down widens the ground row, up builds the column.
+        var y = input.Position.Y + (g < target ? -dragStep : dragStep);
+        var margin = dragStep * 2f;
+        if (y < margin || y > Screen.Height - margin)
+        {
+            // Out of room: lift the finger and put it down again in the middle, as a player would.
+            input.Release();
+            return;
+        }
+        input.MoveTo(new Vector2(input.Position.X, y));
+    }
+
+    /// <summary>The ground-row size to steer towards: the gate's fit, unless an obstacle nearer than the gate rules it out.</summary>
+    private int ChooseGround(MainCharacter character, int n)
+    {
+        var toLocal = character.Transform.WorldToLocalMatrix;
+        var door = character.ProjectedDoor;
+        var gateTarget = door.IsAlive() ? FitFor(door.NumberOnHorizontale, n) : character.currentNumberCubeOnGround;
+        if (holdWrongFormation && door.IsAlive()) gateTarget = gateTarget == 1 ? n : 1;
+        var gateAhead = door.IsAlive() ? Vector3.Transform(door.Transform.Position, toLocal).Z : float.PositiveInfinity;
+        gateTarget = Math.Clamp(gateTarget, 1, n);
+        if (!avoidObstacles) return gateTarget;
+
+        ScanObstacles();
+        Span<Vector3> corners = stackalloc Vector3[8];
+        var best = gateTarget;
+        var blockedMask = 0;
+        foreach (var obstacle in obstacles)
+        {
+            if (!obstacle.IsAlive() || !obstacle.IsActiveAndEnabled) continue;
+            var (min, max) = LocalBounds(obstacle, toLocal, corners);
+            if (max.Z < -0.6f || min.Z > lookAhead || min.Z > gateAhead) continue;
+            for (var g = 1; g <= n; g++)
+            {
+                if (Hits(g, n, min, max)) blockedMask |= 1 << g;
+            }
+        }
+        if ((blockedMask & (1 << best)) == 0) return best;
+        for (var d = 1; d < n; d++)
+        {
+            foreach (var g in (ReadOnlySpan<int>)[gateTarget - d, gateTarget + d])
+            {
+                if (g >= 1 && g <= n && (blockedMask & (1 << g)) == 0) return g;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>The ground-row size that passes a hole whose ground extension is <paramref name="h"/>, for <paramref name="n"/> cubes.</summary>
+    public static int FitFor(int h, int n) => h >= n ? n : h + 1;
+
+    // The formation with g cubes on the ground: the row centred on the character, the column on its left-most cube.
+    private bool Hits(int g, int n, Vector3 min, Vector3 max)
+    {
+        var left = -0.5f * g;
+        var right = 0.5f * g;
+        var m = obstacleMargin;
+        // Ground row: x from left to right, y from 0 to 1.
+        if (Overlaps(left - m, right + m, max.X, min.X) && Overlaps(-m, 1f + m, max.Y, min.Y)) return true;
+        // Column above the leading cube: x from left to left + 1, y from 1 to n - g + 1.
+        var top = n - g + 1f;
+        return top > 1f && Overlaps(left - m, left + 1f + m, max.X, min.X) && Overlaps(1f - m, top + m, max.Y, min.Y);
+    }
+
+    private static bool Overlaps(float aMin, float aMax, float bMax, float bMin) => aMin < bMax && bMin < aMax;
+
+    private static (Vector3 Min, Vector3 Max) LocalBounds(BoxCollider box, in Matrix4x4 toLocal, Span<Vector3> corners)
+    {
+        var world = box.Transform.LocalToWorldMatrix;
+        var half = box.size * 0.5f;
+        var i = 0;
+        for (var sx = -1; sx <= 1; sx += 2)
+        for (var sy = -1; sy <= 1; sy += 2)
+        for (var sz = -1; sz <= 1; sz += 2)
+            corners[i++] = Vector3.Transform(Vector3.Transform(box.center + new Vector3(sx * half.X, sy * half.Y, sz * half.Z), world), toLocal);
+        var min = corners[0];
+        var max = corners[0];
+        for (var k = 1; k < 8; k++)
+        {
+            min = Vector3.Min(min, corners[k]);
+            max = Vector3.Max(max, corners[k]);
+        }
+        return (min, max);
+    }
+
+    // The obstacles of the live level: colliders on the damaging layer that belong to no gate.
+    private void ScanObstacles()
+    {
+        var level = GameInstance.GetManager<LevelManager>(true)?.CurrentLevel;
+        if (ReferenceEquals(level, scannedLevel)) return;
+        scannedLevel = level;
+        obstacles.Clear();
+        if (!level.IsAlive()) return;
+        colliderScratch.Clear();
+        level.SceneObject.GetComponentsInChildren(colliderScratch, includeInactive: false);
+        foreach (var c in colliderScratch)
+        {
+            if (c.SceneObject.Layer == 9 && c.GetComponentInParent<LevelDoor>() is null) obstacles.Add(c);
+        }
+        colliderScratch.Clear();
+    }
+}

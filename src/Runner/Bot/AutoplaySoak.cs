@@ -1,0 +1,108 @@
+using System.Globalization;
+using Quorvale.Framework;
+using Quorvale.Modules;
+using Quorvale.Platform;
+using Quorvale.Platform.Logging;
+
+namespace Quorvale.Runner;
+
+/// <summary>
+/// Watches the bot play a number of levels and measures what a long run leaves behind: the scene objects
+/// alive outside the live level (which is a fresh copy of its template each time) and the managed memory,
+/// after the first level and after the last, and the exceptions logged meanwhile. Each measurement is
+/// taken in the start state of the following level, once the previous level has been destroyed. Call
+/// <see cref="AfterFrame"/> after every frame.
+/// </summary>
+public sealed class AutoplaySoak
+{
+    /// <summary>Frames without a level ending after which the run counts as stuck (about five minutes of play).</summary>
+    public const int StuckFrames = 20_000;
+
+    private const float SettleSeconds = 0.25f;
+
+    private readonly AutoplayBot bot;
+    private readonly long exceptionsAtStart;
+    private int measuredLevels;
+    private int framesSinceLevel;
+
+    public AutoplaySoak(AutoplayBot bot, int levels)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(levels, 1);
+        this.bot = bot;
+        Levels = levels;
+        exceptionsAtStart = EngineLog.ExceptionCount;
+    }
+
+    public int Levels { get; }
+
+    public bool IsDone => measuredLevels >= Levels || IsStuck;
+
+    /// <summary>No level ended for <see cref="StuckFrames"/> frames.</summary>
+    public bool IsStuck { get; private set; }
+
+    public long Exceptions => EngineLog.ExceptionCount - exceptionsAtStart;
+
+    public int ObjectsAfterFirst { get; private set; }
+
+    public int ObjectsAfterLast { get; private set; }
+
+    public double ManagedMegabytesAfterFirst { get; private set; }
+
+    public double ManagedMegabytesAfterLast { get; private set; }
+
+    public void AfterFrame()
+    {
+        if (IsDone) return;
+        framesSinceLevel++;
+        if (bot.LevelsPlayed > measuredLevels && bot.State is StartGameState && bot.TimeInState >= SettleSeconds)
+        {
+            measuredLevels = bot.LevelsPlayed;
+            framesSinceLevel = 0;
+            var first = measuredLevels == 1;
+            var last = measuredLevels >= Levels;
+            if (first || last)
+            {
+                var objects = CountObjectsOutsideLevel(bot.World);
+                var megabytes = GC.GetTotalMemory(forceFullCollection: true) / (1024.0 * 1024.0);
+                if (first)
+                {
+                    ObjectsAfterFirst = objects;
+                    ManagedMegabytesAfterFirst = megabytes;
+                }
+                if (last)
+                {
+                    ObjectsAfterLast = objects;
+                    ManagedMegabytesAfterLast = megabytes;
+                }
+            }
+        }
+        else if (framesSinceLevel >= StuckFrames)
+        {
+            IsStuck = true;
+            EngineLog.Error($"The autoplay run is stuck: no level ended in {StuckFrames} frames (state {bot.State?.GetType().Name ?? "none"}).");
+        }
+    }
+
+    /// <summary>The one-line report: levels won and lost, exceptions, objects and managed memory after the first and the last level.</summary>
+    public string Summary() => string.Format(CultureInfo.InvariantCulture,
+        "levels: {0} won, {1} lost; exceptions: {2}; objects: {3} -> {4}; managed MB: {5:0.0} -> {6:0.0}",
+        bot.LevelsWon, bot.LevelsLost, Exceptions, ObjectsAfterFirst, ObjectsAfterLast, ManagedMegabytesAfterFirst, ManagedMegabytesAfterLast);
+
+    /// <summary>Alive scene objects of the world, the live level's hierarchy left out.</summary>
+    public static int CountObjectsOutsideLevel(World world)
+    {
+        var level = GameInstance.GetManager<LevelManager>(true)?.CurrentLevel;
+        var skip = level.IsAlive() ? level.SceneObject : null;
+        var count = 0;
+        foreach (var root in world.RootObjects()) count += Count(root, skip);
+        return count;
+    }
+
+    private static int Count(SceneObject obj, SceneObject? skip)
+    {
+        if (!obj.IsAlive() || ReferenceEquals(obj, skip)) return 0;
+        var count = 1;
+        foreach (var child in obj.Transform.Children) count += Count(child.SceneObject, skip);
+        return count;
+    }
+}

@@ -1,0 +1,279 @@
+#:project ../../src/Platform/Quorvale.Platform.csproj
+// Writes the runner's level templates (assets/levels/level<i>.json) from a table of difficulty settings.
+// Run from the repository root:  dotnet run tools/levelgen/LevelGen.cs
+// The output is committed; edit the table below and run again to change the levels (see README.md).
+
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Quorvale.Platform.Splines;
+
+var root = FindRepositoryRoot();
+var outDir = Path.Combine(root, "assets", "levels");
+Directory.CreateDirectory(outDir);
+
+// Difficulty grows with the index: longer paths, more gates, wider and tighter bends, more obstacles.
+var table = new LevelSpec[]
+{
+    //          length gates amplitude wavelength obstacles
+    new(0,  110,  3, 0.0f,  90f, 0),
+    new(1,  135,  4, 0.0f,  90f, 0),
+    new(2,  160,  5, 1.5f,  88f, 1),
+    new(3,  185,  6, 2.0f,  86f, 2),
+    new(4,  210,  7, 2.5f,  84f, 3),
+    new(5,  235,  8, 3.0f,  82f, 4),
+    new(6,  260,  9, 3.5f,  80f, 5),
+    new(7,  285, 10, 4.5f,  76f, 6),
+    new(8,  310, 11, 5.0f,  72f, 7),
+    new(9,  340, 12, 6.0f,  70f, 8),
+};
+
+foreach (var spec in table)
+{
+    var json = new LevelWriter(spec).Write();
+    var path = Path.Combine(outDir, $"level{spec.Index}.json");
+    File.WriteAllText(path, json);
+    Console.WriteLine($"{Path.GetRelativePath(root, path)}: {spec.Length} units, {spec.Gates} gates, bend {spec.Amplitude}, {spec.Obstacles} obstacles");
+}
+
+static string FindRepositoryRoot()
+{
+    for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
+    {
+        if (File.Exists(Path.Combine(dir.FullName, "Quorvale.slnx"))) return dir.FullName;
+    }
+    throw new InvalidOperationException("Run this from inside the repository (Quorvale.slnx not found).");
+}
+
+/// <summary>One level's settings: path length along z, gate count, sideways bend amplitude and wavelength, obstacle count.</summary>
+internal sealed record LevelSpec(int Index, float Length, int Gates, float Amplitude, float Wavelength, int Obstacles);
+
+internal sealed class LevelWriter(LevelSpec spec)
+{
+    // Shared layout numbers (world units). Every level starts at its origin and runs towards +z.
+    private const float FirstGate = 28f;       // room to launch and reshape before the first gate
+    private const float LastGateToEnd = 25f;   // room after the last gate
+    private const float FinishBeforeEnd = 8f;  // the finish line stands before the path's end, so the follower reaches it
+    private const float PointSpacing = 10f;    // control points along z
+    private const float StraightStart = 20f;   // the path leaves the start straight
+    private const float RoadWidth = 7f;
+
+    // Obstacles, in the path's frame (x across, y up), placed between two gates.
+    private const float ObstacleAfterGate = 11f;
+    private const float SideBlockCentre = 2.45f;   // a ground row of 4 or more cubes reaches it (row half-width 2), 3 do not (1.5)
+    private const float SideBlockSize = 1.2f;
+    private const float BeamBottom = 3.3f;         // a column 4 cubes high reaches it, 3 do not
+    private const float BeamThickness = 0.6f;
+
+    private const string PostTemplate = "templates/post.json";
+    private const string BarTemplate = "templates/bar.json";
+        private const string ObstacleMaterial = "materials/obstacle.json";
+    private const string FinishMaterial = "materials/finish.json";
+    private const string RoadMaterial = "materials/road.json";
+
+    private readonly SplineCurve curve = new();
+    private readonly StringBuilder sb = new();
+
+    public string Write()
+    {
+        var points = ControlPoints();
+        curve.Build(points);
+
+        sb.Append("{\n  \"format\": \"quorvale/1\",\n");
+        sb.Append($"  // Level {spec.Index}, written by tools/levelgen/LevelGen.cs: edit the generator, not this file.\n");
+        sb.Append("  \"objects\": [\n    {\n");
+        sb.Append($"      \"id\": \"level\", \"name\": \"Level {spec.Index}\",\n");
+        sb.Append("      \"components\": [\n");
+        sb.Append($"        {{ \"type\": \"MainLevel\", \"fields\": {{ \"levelIndex\": {spec.Index}, \"doorParent\": {{ \"ref\": \"doors\" }}, \"winTrigger\": {{ \"ref\": \"finish\" }}, \"levelSpline\": {{ \"ref\": \"path\" }} }} }},\n");
+        sb.Append("        { \"type\": \"LevelProgression\" }\n");
+        sb.Append("      ],\n      \"children\": [\n");
+
+        var children = new List<string>
+        {
+            PathObject(points),
+            RoadObject(),
+            DoorsObject(),
+            ObstaclesObject(),
+            FinishObject(),
+        };
+        sb.Append(string.Join(",\n", children));
+        sb.Append("\n      ]\n    }\n  ]\n}\n");
+        return sb.ToString();
+    }
+
+    private Vector3[] ControlPoints()
+    {
+        var count = (int)MathF.Ceiling(spec.Length / PointSpacing) + 1;
+        var points = new Vector3[count];
+        for (var i = 0; i < count; i++)
+        {
+            var z = MathF.Min(i * PointSpacing, spec.Length);
+            var ramp = SmoothStep(StraightStart, StraightStart + 20f, z);
+            var x = spec.Amplitude * ramp * MathF.Sin(2f * MathF.PI * (z - StraightStart) / spec.Wavelength);
+            points[i] = new Vector3(Round(x), 0f, Round(z));
+        }
+        return points;
+    }
+
+    private static float SmoothStep(float from, float to, float x)
+    {
+        var t = Math.Clamp((x - from) / (to - from), 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
+
+    private float PercentAt(float distance) => Math.Clamp(distance / curve.Length, 0f, 1f);
+
+    private float GateDistance(int k)
+    {
+        if (spec.Gates == 1) return FirstGate;
+        var last = curve.Length - LastGateToEnd;
+        return FirstGate + k * (last - FirstGate) / (spec.Gates - 1);
+    }
+
+    // Position and facing on the path at a distance, with an offset in the path's frame.
+    private (Vector3 Position, float Yaw) OnPath(float distance, Vector3 offset = default)
+    {
+        var percent = PercentAt(distance);
+        var centre = curve.Evaluate(percent);
+        var forward = curve.Direction(percent);
+        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, forward));
+        var position = centre + right * offset.X + Vector3.UnitY * offset.Y + forward * offset.Z;
+        var yaw = MathF.Atan2(forward.X, forward.Z) * 180f / MathF.PI;
+        return (position, yaw);
+    }
+
+    private static string PathObject(Vector3[] points)
+    {
+        var list = string.Join(", ", points.Select(p => Vec(p)));
+        return $"        {{\n          \"id\": \"path\", \"name\": \"Path\",\n          \"components\": [ {{ \"type\": \"SplinePath\", \"fields\": {{ \"points\": [{list}] }} }} ]\n        }}";
+    }
+
+    private static string RoadObject() =>
+        "        {\n          \"id\": \"road\", \"name\": \"Road\",\n          \"components\": [\n" +
+        "            { \"type\": \"MeshFilter\" },\n" +
+        $"            {{ \"type\": \"MeshRenderer\", \"fields\": {{ \"sharedMaterials\": [{{ \"asset\": \"{RoadMaterial}\" }}] }} }},\n" +
+        $"            {{ \"type\": \"SplineRoad\", \"fields\": {{ \"path\": {{ \"ref\": \"path\" }}, \"width\": {F(RoadWidth)} }} }}\n" +
+        "          ]\n        }";
+
+    private string DoorsObject()
+    {
+        var gates = new List<string>();
+        for (var k = 0; k < spec.Gates; k++)
+        {
+            var distance = GateDistance(k);
+            var (position, yaw) = OnPath(distance);
+            var id = $"gate{k}";
+            // Later levels bring some walls down from above instead of growing them in place.
+            var appear = spec.Index >= 5 && k % 2 == 1 ? "FromTop" : "Scale";
+            gates.Add(
+                $"            {{\n              \"id\": \"{id}\", \"name\": \"Gate {k}\", \"position\": {Vec(position)}, \"rotation\": [0, {F(yaw)}, 0],\n" +
+                "              \"components\": [\n" +
+                $"                {{ \"type\": \"LevelDoor\", \"fields\": {{ \"appearType\": \"{appear}\", \"gateCollider\": {{ \"ref\": \"{id}\" }}, \"positionner\": {{ \"ref\": \"{id}\" }}, " +
+                $"\"standParticle\": {{ \"ref\": \"{id}Idle\" }}, \"fx_DestructOnCollide\": {{ \"ref\": \"{id}Fx\" }}, " +
+                $"\"baseVertical\": {{ \"asset\": \"{PostTemplate}\" }}, \"baseHorizontal\": {{ \"asset\": \"{BarTemplate}\" }} }} }},\n" +
+                "                { \"type\": \"BoxCollider\", \"fields\": { \"isTrigger\": true, \"center\": [0, 2, 0], \"size\": [1, 4, 1] } },\n" +
+                $"                {{ \"type\": \"SplinePositioner\", \"fields\": {{ \"spline\": {{ \"ref\": \"path\" }}, \"percent\": {F(PercentAt(distance))} }} }}\n" +
+                "              ],\n              \"children\": [\n" +
+                $"                {{ \"id\": \"{id}Idle\", \"name\": \"Idle\", \"position\": [0, 0.1, 0], \"rotation\": [-90, 0, 0], \"components\": [ {{ \"type\": \"ParticleSystem\", \"fields\": {IdleParticles} }} ] }},\n" +
+                $"                {{ \"id\": \"{id}Fx\", \"name\": \"Success\", \"position\": [0, 0.1, 0], \"components\": [ {{ \"type\": \"ParticleSystem\", \"fields\": {SuccessParticles} }} ] }}\n" +
+                "              ]\n            }");
+        }
+        return "        {\n          \"id\": \"doors\", \"name\": \"Doors\",\n          \"children\": [\n" + string.Join(",\n", gates) + "\n          ]\n        }";
+    }
+
+    private const string IdleParticles =
+        "{ \"main\": { \"duration\": 1, \"loop\": true, \"startLifetime\": 1.2, \"startSpeed\": 1.5, \"startSize\": 0.12, \"startColor\": [0.55, 0.9, 1, 0.8], \"maxParticles\": 40 }, " +
+        "\"emission\": { \"rateOverTime\": 12 }, \"shape\": { \"shapeType\": \"Box\", \"boxSize\": [3, 0.2, 0.4] } }";
+
+    private const string SuccessParticles =
+        "{ \"main\": { \"duration\": 0.6, \"loop\": false, \"playOnAwake\": false, \"startLifetime\": 0.8, \"startSpeed\": 6, \"startSize\": 0.25, \"startColor\": [0.3, 1, 0.35, 1], \"gravityModifier\": 1, \"maxParticles\": 80 }, " +
+        "\"emission\": { \"rateOverTime\": 0, \"bursts\": [ { \"time\": 0, \"count\": 40 } ] }, \"shape\": { \"shapeType\": \"Sphere\", \"radius\": 0.8 }, " +
+        "\"sizeOverLifetime\": { \"enabled\": true, \"startMultiplier\": 1, \"endMultiplier\": 0 } }";
+
+    private string ObstaclesObject()
+    {
+        var items = new List<string>();
+        var rng = new Random(1000 + spec.Index);
+        // Spread the obstacles over the gaps between gates, from the last gap backwards, so harder parts come late.
+        var gaps = spec.Gates - 1;
+        for (var o = 0; o < spec.Obstacles && gaps > 0; o++)
+        {
+            var gap = gaps - 1 - (int)(o * (float)gaps / spec.Obstacles);
+            var distance = GateDistance(gap) + ObstacleAfterGate;
+            var kind = (o + spec.Index) % 3 == 2 ? "beam" : "block";
+            if (kind == "block")
+            {
+                var side = rng.Next(2) == 0 ? -1f : 1f;
+                var (position, yaw) = OnPath(distance, new Vector3(side * SideBlockCentre, SideBlockSize * 0.5f, 0));
+                items.Add(Box($"block{o}", $"Block {o}", position, yaw, new Vector3(SideBlockSize), ObstacleMaterial, solid: true));
+            }
+            else
+            {
+                var (position, yaw) = OnPath(distance, new Vector3(0, BeamBottom + BeamThickness * 0.5f, 0));
+                items.Add(Box($"beam{o}", $"Beam {o}", position, yaw, new Vector3(RoadWidth + 0.6f, BeamThickness, 0.6f), ObstacleMaterial, solid: true));
+                var postHeight = BeamBottom + BeamThickness;
+                foreach (var s in new[] { -1f, 1f })
+                {
+                    var (p, y) = OnPath(distance, new Vector3(s * (RoadWidth * 0.5f + 0.6f), postHeight * 0.5f, 0));
+                    items.Add(Box($"beam{o}post{(s < 0 ? "L" : "R")}", $"Beam {o} post", p, y, new Vector3(0.5f, postHeight, 0.5f), ObstacleMaterial, solid: false));
+                }
+            }
+        }
+        return "        {\n          \"id\": \"obstacles\", \"name\": \"Obstacles\",\n          \"children\": [\n" + string.Join(",\n", items) + (items.Count > 0 ? "\n" : "") + "          ]\n        }";
+    }
+
+    // A box on layer 9 (it damages cubes) when solid, otherwise only drawn.
+    private static string Box(string id, string name, Vector3 position, float yaw, Vector3 size, string material, bool solid)
+    {
+        var collider = solid ? "                { \"type\": \"BoxCollider\" },\n" : "";
+        var layer = solid ? ", \"layer\": 9" : "";
+        return $"            {{\n              \"id\": \"{id}\", \"name\": \"{name}\"{layer}, \"position\": {Vec(position)}, \"rotation\": [0, {F(yaw)}, 0], \"scale\": {Vec(size)},\n" +
+               "              \"components\": [\n" + collider +
+               $"                {{ \"type\": \"MeshFilter\", \"fields\": {{ \"primitive\": \"Cube\" }} }},\n" +
+               $"                {{ \"type\": \"MeshRenderer\", \"fields\": {{ \"sharedMaterials\": [{{ \"asset\": \"{material}\" }}] }} }}\n" +
+               "              ]\n            }";
+    }
+
+    private string FinishObject()
+    {
+        var distance = curve.Length - FinishBeforeEnd;
+        var (position, yaw) = OnPath(distance);
+        var stripes = new List<string>();
+        // A chequered band across the road, in two rows.
+        const int squares = 14;
+        var squareSize = RoadWidth / squares;
+        for (var row = 0; row < 2; row++)
+        {
+            for (var i = 0; i < squares; i++)
+            {
+                if ((i + row) % 2 != 0) continue;
+                var x = -RoadWidth * 0.5f + squareSize * (i + 0.5f);
+                var z = (row - 0.5f) * squareSize;
+                stripes.Add($"                {{ \"name\": \"Square\", \"position\": {Vec(new Vector3(x, 0.02f, z))}, \"scale\": {Vec(new Vector3(squareSize, 0.02f, squareSize))}, \"components\": [ " +
+                            $"{{ \"type\": \"MeshFilter\", \"fields\": {{ \"primitive\": \"Cube\" }} }}, {{ \"type\": \"MeshRenderer\", \"fields\": {{ \"sharedMaterials\": [{{ \"asset\": \"{FinishMaterial}\" }}] }} }} ] }}");
+            }
+        }
+        foreach (var s in new[] { -1f, 1f })
+        {
+            stripes.Add($"                {{ \"name\": \"Finish post\", \"position\": {Vec(new Vector3(s * (RoadWidth * 0.5f + 0.4f), 2.5f, 0))}, \"scale\": [0.4, 5, 0.4], \"components\": [ " +
+                        $"{{ \"type\": \"MeshFilter\", \"fields\": {{ \"primitive\": \"Cube\" }} }}, {{ \"type\": \"MeshRenderer\", \"fields\": {{ \"sharedMaterials\": [{{ \"asset\": \"{FinishMaterial}\" }}] }} }} ] }}");
+        }
+        stripes.Add($"                {{ \"name\": \"Finish banner\", \"position\": [0, 5.2, 0], \"scale\": {Vec(new Vector3(RoadWidth + 1.2f, 0.6f, 0.3f))}, \"components\": [ " +
+                    $"{{ \"type\": \"MeshFilter\", \"fields\": {{ \"primitive\": \"Cube\" }} }}, {{ \"type\": \"MeshRenderer\", \"fields\": {{ \"sharedMaterials\": [{{ \"asset\": \"{FinishMaterial}\" }}] }} }} ] }}");
+        return $"        {{\n          \"id\": \"finish\", \"name\": \"Finish\", \"position\": {Vec(position)}, \"rotation\": [0, {F(yaw)}, 0],\n" +
+               "          \"components\": [\n" +
+               "            { \"type\": \"WinTrigger\" },\n" +
+               $"            {{ \"type\": \"BoxCollider\", \"fields\": {{ \"isTrigger\": true, \"center\": [0, 2, 0], \"size\": [{F(RoadWidth + 2f)}, 4, 1.5] }} }}\n" +
+               "          ],\n          \"children\": [\n" + string.Join(",\n", stripes) + "\n          ]\n        }";
+    }
+
+    private static float Round(float v) => MathF.Round(v, 3);
+
+    private static string F(float v)
+    {
+        var r = Round(v);
+        return (r == 0f ? 0f : r).ToString("0.###", CultureInfo.InvariantCulture);   // never "-0"
+    }
+
+    private static string Vec(Vector3 v) => $"[{F(v.X)}, {F(v.Y)}, {F(v.Z)}]";
+}
