@@ -51,9 +51,20 @@ public static class DesktopCommandLine
             CustomParser = PositiveCount,
         };
 
+        var windowSize = new Option<string?>("--window-size")
+        {
+            Description = "Debug: the window's first size, WIDTHxHEIGHT (default 540x960).",
+            HelpName = "WxH",
+            Hidden = true,
+        };
+        windowSize.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is string text && ParseSize(text) is null) r.AddError($"--window-size needs WIDTHxHEIGHT of at least 64x64, not '{text}'.");
+        });
+
         var root = new RootCommand("Quorvale: a cube-stack runner in a portrait window.\n" + ExitCodes.HelpText)
         {
-            scene, seed, frames, screenshot, headless, dataDir, validate, autoplay, levels, shots, soakMesh,
+            scene, seed, frames, screenshot, headless, dataDir, validate, autoplay, levels, shots, soakMesh, windowSize,
         };
         root.Validators.Add(r =>
         {
@@ -73,6 +84,8 @@ public static class DesktopCommandLine
         });
         root.SetAction(result => run(new DesktopOptions
         {
+            WindowWidth = ParseSize(result.GetValue(windowSize))?.Width ?? 540,
+            WindowHeight = ParseSize(result.GetValue(windowSize))?.Height ?? 960,
             Scene = result.GetValue(scene)!.Trim(),
             Seed = result.GetValue(seed),
             Frames = result.GetValue(frames),
@@ -99,6 +112,15 @@ public static class DesktopCommandLine
             return ExitCodes.InvalidInput;
         }
         return result.Invoke();
+    }
+
+    private static (int Width, int Height)? ParseSize(string? text)
+    {
+        var parts = text?.Split('x', 'X');
+        if (parts is not { Length: 2 }) return null;
+        var ok = int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var w)
+            & int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var h);
+        return ok && w >= 64 && h >= 64 && w <= 16384 && h <= 16384 ? (w, h) : null;
     }
 
     private static int? PositiveCount(ArgumentResult r)

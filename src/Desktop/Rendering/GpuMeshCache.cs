@@ -34,6 +34,9 @@ public sealed class GpuMeshCache : IDisposable
     /// <summary>Uploads since the cache was made (new buffers, not in-place updates).</summary>
     public long Uploads { get; private set; }
 
+    /// <summary>The highest vertex-array name the GPU has handed out: it stays put while freed names are reused.</summary>
+    public uint HighestVertexArray { get; private set; }
+
     /// <summary>In-place updates of a changed mesh.</summary>
     public long Updates { get; private set; }
 
@@ -57,13 +60,13 @@ public sealed class GpuMeshCache : IDisposable
                 {
                     entry.Gpu?.Dispose();
                     entry.Gpu = GpuMesh.Create(data, dynamic: true);
-                    if (entry.Gpu is not null) Uploads++;
+                    Counted(entry.Gpu);
                 }
             }
             return entry.Gpu;
         }
         var gpu = GpuMesh.Create(Read(mesh));
-        if (gpu is not null) Uploads++;
+        Counted(gpu);
         entries[mesh] = new Entry { Gpu = gpu, Version = mesh.Version, LastUsed = frame };
         return gpu;
     }
@@ -82,6 +85,13 @@ public sealed class GpuMeshCache : IDisposable
         }
         evicted.Clear();
         frame++;
+    }
+
+    private void Counted(GpuMesh? gpu)
+    {
+        if (gpu is null) return;
+        Uploads++;
+        HighestVertexArray = Math.Max(HighestVertexArray, gpu.FirstVertexArray);
     }
 
     private static MeshData Read(Mesh mesh) =>

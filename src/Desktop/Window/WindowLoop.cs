@@ -1,3 +1,4 @@
+using Quorvale.Desktop.Diagnostics;
 using Quorvale.Desktop.Hosting;
 using Quorvale.Desktop.Input;
 using Quorvale.Desktop.Rendering;
@@ -33,7 +34,8 @@ public static class WindowLoop
         {
             Raylib.SetWindowMinSize(180, 320);
             Raylib.SetExitKey(KeyboardKey.Null);   // Escape belongs to the game, closing the window quits
-            Raylib.SetTargetFPS(60);
+            // A soak run goes as fast as it can; play is paced to 60 frames a second.
+            Raylib.SetTargetFPS(options.SoakMesh is null ? 60 : 0);
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
             using var renderer = new RaylibRenderer(context.AssetsFolder);
@@ -41,7 +43,8 @@ public static class WindowLoop
             world.GetSystem<InputSystem>().Backend = new RaylibInput();
             if (!SceneStart.Begin(world, context)) return ExitCodes.InvalidInput;
             var autoplay = AutoplayRun.Start(world, options);
-            var code = Loop(world, context, keyShots, autoplay);
+            var soak = options.SoakMesh is int soakFrames ? MeshSoak.Start(world, soakFrames) : null;
+            var code = Loop(world, context, keyShots, renderer, autoplay, soak);
             return code != ExitCodes.Ok ? code : autoplay?.Finish() ?? ExitCodes.Ok;
         }
         finally
@@ -50,9 +53,10 @@ public static class WindowLoop
         }
     }
 
-    private static int Loop(World world, HostContext context, KeyScreenshots keyShots, AutoplayRun? autoplay)
+    private static int Loop(World world, HostContext context, KeyScreenshots keyShots, RaylibRenderer renderer, AutoplayRun? autoplay, MeshSoak? soak)
     {
         var options = context.Options;
+        var frameLimit = options.SoakMesh ?? options.Frames;
         using var stop = new StopRequest();
         var focus = new FocusTracker(world);
         var frames = 0;
@@ -64,16 +68,18 @@ public static class WindowLoop
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             var keyShot = Raylib.IsKeyPressed(KeyboardKey.F12);
 
+            soak?.BeforeFrame(frames + 1);
             Raylib.BeginDrawing();
             world.Frame();
             frames++;
             autoplay?.AfterFrame();
             if (autoplay?.ShotDue() is string shot && !Screenshots.Save(shot)) failed = true;
             // Closing the window and Ctrl+C end the run like the last of --frames: this frame is the last one.
-            var last = (options.Frames is int limit && frames >= limit) || stop.Requested || Raylib.WindowShouldClose() || autoplay?.Finished == true;
+            var last = (frameLimit is int limit && frames >= limit) || stop.Requested || Raylib.WindowShouldClose() || autoplay?.Finished == true;
             if (last && options.Screenshot is not null && !Screenshots.Save(options.Screenshot)) failed = true;
             Raylib.EndDrawing();
             keyShots.AfterFrame(keyShot);
+            if (soak?.AfterFrame(frames, renderer) == false) failed = true;
             if (last) break;
         }
         EngineLog.Info($"Window closed after {frames} frames.");

@@ -71,6 +71,20 @@ public sealed class WindowTests(VirtualDisplay display) : IClassFixture<VirtualD
         Assert.Equal((540, 960), (shot.Width, shot.Height));
     }
 
+    [Fact]
+    public void RebuildingAMeshEveryFrameForTenThousandFramesGrowsNoMemory()
+    {
+        display.Require();
+
+        // A small window keeps the run short; the rebuilt mesh and the caches behave the same at any size.
+        var result = DesktopProcess.Run(["--scene", "demo", "--soak-mesh", "10000", "--window-size", "135x240", "--data-dir", dataDir], display.ProcessEnvironment, TimeSpan.FromMinutes(4));
+
+        Assert.True(result.ExitCode == ExitCodes.Ok, result.ToString());
+        Assert.Contains("Mesh soak passed: no growth.", result.Output, StringComparison.Ordinal);
+        // Both ways of taking a new version were exercised.
+        Assert.Matches(@"Mesh soak: 10000 frames, [1-9]\d* uploads, [1-9]\d* in-place updates", result.Output);
+    }
+
     private static void AssertCubeColours(PngImage image)
     {
         // Lit faces vary in brightness; the hue stays.
