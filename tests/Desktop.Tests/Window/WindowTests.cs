@@ -91,6 +91,9 @@ public sealed class WindowTests(VirtualDisplay display) : IClassFixture<VirtualD
         Assert.True(image.Count(p => p.R > 120 && p.R > 2 * p.G && p.R > 2 * p.B, 0, SceneTop, 540, SceneHeight) > 2000, "the red cube is missing");
         Assert.True(image.Count(p => p.G > 90 && p.G > 1.6 * p.R && p.G > 1.6 * p.B, 0, SceneTop, 540, SceneHeight) > 2000, "the green cube is missing");
         Assert.True(image.Count(p => p.B > 150 && p.B > 2 * p.R && p.B > 1.2 * p.G, 0, SceneTop, 540, SceneHeight) > 1000, "the blue cube is missing");
+        // The sun shines from above, so the top faces are the brightest; with the wrong faces culled, only
+        // the unlit inner faces would show.
+        Assert.True(image.Count(p => p.R > 190 && p.G < 90 && p.B < 90, 0, SceneTop, 540, SceneHeight) > 300, "the red cube's lit top face is missing");
     }
 
     private static bool IsWhite((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.G > 200 && p.B > 200;
