@@ -33,7 +33,7 @@ foreach (var spec in table)
     var json = new LevelWriter(spec).Write();
     var path = Path.Combine(outDir, $"level{spec.Index}.json");
     File.WriteAllText(path, json);
-    Console.WriteLine($"{Path.GetRelativePath(root, path)}: {spec.Length} units, {spec.Gates} gates, bend {spec.Amplitude}, {spec.Obstacles} obstacles");
+    Console.WriteLine($"{Path.GetRelativePath(root, path)}: {spec.Length} units, {spec.Gates} gates, bend {spec.Amplitude}, {spec.Obstacles} obstacles, {3 * (spec.Gates + 1)} pickups");
 }
 
 static string FindRepositoryRoot()
@@ -65,6 +65,16 @@ internal sealed class LevelWriter(LevelSpec spec)
     private const float BeamBottom = 3.3f;         // a column 4 cubes high reaches it, 3 do not
     private const float BeamThickness = 0.6f;
 
+    // Score pickups: rows on the path's centre line, where the character's own trigger (the player's layer)
+    // passes whatever its formation, one row before the first gate, one after each gate.
+    private const int PickupsPerRow = 3;
+    private const float PickupSpacing = 2.5f;
+    private const float FirstRowStart = 12f;
+    private const float RowAfterGate = 4f;          // the row ends before an obstacle, 11 units after the gate
+    private const float PickupHeight = 0.6f;        // its trigger, 1.2 high, bobs 0.35 and always meets the character's
+    private const int PlayerLayerMask = 1 << 10;
+    private const string PickupMaterial = "materials/pickup.json";
+
     private const string PostTemplate = "templates/post.json";
     private const string BarTemplate = "templates/bar.json";
         private const string ObstacleMaterial = "materials/obstacle.json";
@@ -85,7 +95,8 @@ internal sealed class LevelWriter(LevelSpec spec)
         sb.Append($"      \"id\": \"level\", \"name\": \"Level {spec.Index}\",\n");
         sb.Append("      \"components\": [\n");
         sb.Append($"        {{ \"type\": \"MainLevel\", \"fields\": {{ \"levelIndex\": {spec.Index}, \"doorParent\": {{ \"ref\": \"doors\" }}, \"winTrigger\": {{ \"ref\": \"finish\" }}, \"levelSpline\": {{ \"ref\": \"path\" }} }} }},\n");
-        sb.Append("        { \"type\": \"LevelProgression\" }\n");
+        sb.Append("        { \"type\": \"LevelProgression\" },\n");
+        sb.Append($"        {{ \"type\": \"LevelRanking\", \"fields\": {{ \"rankingValues\": [{string.Join(", ", RankingValues().Select(F))}] }} }}\n");
         sb.Append("      ],\n      \"children\": [\n");
 
         var children = new List<string>
@@ -94,6 +105,7 @@ internal sealed class LevelWriter(LevelSpec spec)
             RoadObject(),
             DoorsObject(),
             ObstaclesObject(),
+            PickupsObject(),
             FinishObject(),
         };
         sb.Append(string.Join(",\n", children));
@@ -220,6 +232,41 @@ internal sealed class LevelWriter(LevelSpec spec)
             }
         }
         return "        {\n          \"id\": \"obstacles\", \"name\": \"Obstacles\",\n          \"children\": [\n" + string.Join(",\n", items) + (items.Count > 0 ? "\n" : "") + "          ]\n        }";
+    }
+
+    private int PickupCount => PickupsPerRow * (spec.Gates + 1);
+
+    // Rank thresholds, rank 0 first: nothing, a third, two thirds and every pickup of the level (one point each).
+    private float[] RankingValues()
+    {
+        var all = PickupCount;
+        return [0, MathF.Ceiling(all / 3f), MathF.Ceiling(2f * all / 3f), all];
+    }
+
+    private string PickupsObject()
+    {
+        var items = new List<string>();
+        for (var row = 0; row <= spec.Gates; row++)
+        {
+            var start = row == 0 ? FirstRowStart : GateDistance(row - 1) + RowAfterGate;
+            for (var i = 0; i < PickupsPerRow; i++)
+            {
+                var id = $"pickup{items.Count}";
+                var (position, yaw) = OnPath(start + i * PickupSpacing, new Vector3(0, PickupHeight, 0));
+                // A pick adds the point, then removes the pickup.
+                items.Add(
+                    $"            {{\n              \"id\": \"{id}\", \"name\": \"Pickup {items.Count}\", \"position\": {Vec(position)}, \"rotation\": [0, {F(yaw)}, 0],\n" +
+                    "              \"components\": [\n" +
+                    $"                {{ \"type\": \"Pickable\", \"fields\": {{ \"pickableBy\": {PlayerLayerMask}, \"onPickedEvent\": [ {{ \"target\": {{ \"ref\": \"{id}\" }}, \"method\": \"Trigger\" }}, {{ \"target\": {{ \"ref\": \"{id}\" }}, \"method\": \"DestroySceneObject\" }} ] }} }},\n" +
+                    "                { \"type\": \"ScorableAdd\", \"fields\": { \"scoreGain\": 1 } },\n" +
+                    "                { \"type\": \"FloatingAnimation\", \"fields\": { \"yOffset\": 0.35, \"duration\": 0.8, \"yRotationSpeed\": 120 } },\n" +
+                    "                { \"type\": \"BoxCollider\", \"fields\": { \"isTrigger\": true, \"size\": [1.2, 1.2, 1.2] } }\n" +
+                    "              ],\n              \"children\": [\n" +
+                    $"                {{ \"name\": \"Gem\", \"rotation\": [45, 0, 45], \"scale\": [0.45, 0.45, 0.45], \"components\": [ {{ \"type\": \"MeshFilter\", \"fields\": {{ \"primitive\": \"Cube\" }} }}, {{ \"type\": \"MeshRenderer\", \"fields\": {{ \"sharedMaterials\": [{{ \"asset\": \"{PickupMaterial}\" }}] }} }} ] }}\n" +
+                    "              ]\n            }");
+            }
+        }
+        return "        {\n          \"id\": \"pickups\", \"name\": \"Pickups\",\n          \"children\": [\n" + string.Join(",\n", items) + "\n          ]\n        }";
     }
 
     // A box on layer 9 (it damages cubes) when solid, otherwise only drawn.
