@@ -72,6 +72,28 @@ public sealed class WindowTests(VirtualDisplay display) : IClassFixture<VirtualD
     }
 
     [Fact]
+    public void F11FillsTheScreenAndTheSceneFollowsTheNewSize()
+    {
+        display.Require();
+        if (!Tools.IsInstalled("xdotool")) Assert.Skip("xdotool is not installed (apt-get install xdotool)");
+        var env = display.ProcessEnvironment;
+        var xenv = env.Where(kv => kv.Value is not null).ToDictionary(kv => kv.Key, kv => kv.Value!);
+
+        using var app = DesktopProcess.Start(["--scene", "demo", "--frames", "3000", "--screenshot", Screenshot, "--data-dir", dataDir], env);
+        Assert.True(app.WaitForOutput("Scene 'demo' loaded.", TimeSpan.FromSeconds(30)), app.OutputSoFar);
+        var screen = Tools.Run("xdotool", ["getdisplaygeometry"], xenv).Split(' ', StringSplitOptions.TrimEntries).Select(int.Parse).ToArray();
+        Tools.Run("xdotool", ["search", "--sync", "--name", "^Quorvale$"], xenv);
+        Tools.Run("xdotool", ["sleep", "0.2", "keydown", "F11", "sleep", "0.1", "keyup", "F11", "sleep", "0.5"], xenv);
+        app.Interrupt();
+        var result = app.WaitForExit(TimeSpan.FromSeconds(30));
+
+        Assert.True(result.ExitCode == ExitCodes.Ok, result.ToString());
+        var image = PngImage.Load(Screenshot);
+        Assert.Equal((screen[0], screen[1]), (image.Width, image.Height));
+        AssertCubeColours(image, 0, image.Width, image.Height);
+    }
+
+    [Fact]
     public void RebuildingAMeshEveryFrameForTenThousandFramesGrowsNoMemory()
     {
         display.Require();
@@ -85,15 +107,15 @@ public sealed class WindowTests(VirtualDisplay display) : IClassFixture<VirtualD
         Assert.Matches(@"Mesh soak: 10000 frames, [1-9]\d* uploads, [1-9]\d* in-place updates", result.Output);
     }
 
-    private static void AssertCubeColours(PngImage image)
+    private static void AssertCubeColours(PngImage image, int top = SceneTop, int width = 540, int height = SceneHeight)
     {
         // Lit faces vary in brightness; the hue stays.
-        Assert.True(image.Count(p => p.R > 120 && p.R > 2 * p.G && p.R > 2 * p.B, 0, SceneTop, 540, SceneHeight) > 2000, "the red cube is missing");
-        Assert.True(image.Count(p => p.G > 90 && p.G > 1.6 * p.R && p.G > 1.6 * p.B, 0, SceneTop, 540, SceneHeight) > 2000, "the green cube is missing");
-        Assert.True(image.Count(p => p.B > 150 && p.B > 2 * p.R && p.B > 1.2 * p.G, 0, SceneTop, 540, SceneHeight) > 1000, "the blue cube is missing");
+        Assert.True(image.Count(p => p.R > 120 && p.R > 2 * p.G && p.R > 2 * p.B, 0, top, width, height) > 2000, "the red cube is missing");
+        Assert.True(image.Count(p => p.G > 90 && p.G > 1.6 * p.R && p.G > 1.6 * p.B, 0, top, width, height) > 2000, "the green cube is missing");
+        Assert.True(image.Count(p => p.B > 150 && p.B > 2 * p.R && p.B > 1.2 * p.G, 0, top, width, height) > 1000, "the blue cube is missing");
         // The sun shines from above, so the top faces are the brightest; with the wrong faces culled, only
         // the unlit inner faces would show.
-        Assert.True(image.Count(p => p.R > 190 && p.G < 90 && p.B < 90, 0, SceneTop, 540, SceneHeight) > 300, "the red cube's lit top face is missing");
+        Assert.True(image.Count(p => p.R > 190 && p.G < 90 && p.B < 90, 0, top, width, height) > 300, "the red cube's lit top face is missing");
     }
 
     private static bool IsWhite((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.G > 200 && p.B > 200;
