@@ -22,6 +22,11 @@ public static class DesktopCommandLine
         var frames = new Option<int?>("--frames") { Description = "Quit after N frames.", HelpName = "N", CustomParser = PositiveCount };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to FILE.", HelpName = "FILE" };
         screenshot.AcceptLegalFilePathsOnly();
+        screenshot.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is string file && !file.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                r.AddError($"--screenshot writes a PNG file: give it a name ending in .png, not '{file}'.");
+        });
         var headless = new Option<bool>("--headless") { Description = "Run without a window on the fixed 1/60 s clock." };
         var dataDir = new Option<string?>("--data-dir")
         {

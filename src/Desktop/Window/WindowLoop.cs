@@ -32,7 +32,7 @@ public static class WindowLoop
         }
         try
         {
-            Raylib.SetWindowMinSize(180, 320);
+            Raylib.SetWindowMinSize(Math.Min(180, options.WindowWidth), Math.Min(320, options.WindowHeight));
             Raylib.SetExitKey(KeyboardKey.Null);   // Escape belongs to the game, closing the window quits
             // A soak run goes as fast as it can; play is paced to 60 frames a second.
             Raylib.SetTargetFPS(options.SoakMesh is null ? 60 : 0);

@@ -15,6 +15,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--frames many", "many")]
     [InlineData("--no-such-option", "--no-such-option")]
     [InlineData("--headless --screenshot shot.png", "cannot be combined with --headless")]
+    [InlineData("--screenshot shot.jpg", "give it a name ending in .png")]
+    [InlineData("--window-size 540", "--window-size needs WIDTHxHEIGHT")]
     [InlineData("--headless --soak-mesh 10", "cannot be combined with --headless")]
     [InlineData("--headless --scene no-such-scene", "scenes/no-such-scene.json: $: expected the file of scene 'no-such-scene'")]
     public void BadArgumentsExitWithOneAndSayWhy(string args, string expected)
