@@ -42,6 +42,14 @@ public sealed class KeyScreenshots
         if (keyPressed) framesToWatch = 5;
         if (framesToWatch == 0) return;
         framesToWatch--;
+        Collect();
+    }
+
+    /// <summary>Renames what the last frames left behind; call when the loop ends.</summary>
+    public void Finish() => Collect();
+
+    private void Collect()
+    {
         try
         {
             foreach (var file in Directory.EnumerateFiles(Folder, LibraryPattern))

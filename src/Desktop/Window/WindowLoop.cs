@@ -82,6 +82,7 @@ public static class WindowLoop
             if (soak?.AfterFrame(frames, renderer) == false) failed = true;
             if (last) break;
         }
+        keyShots.Finish();
         EngineLog.Info($"Window closed after {frames} frames.");
         return failed ? ExitCodes.RuntimeFailure : ExitCodes.Ok;
     }

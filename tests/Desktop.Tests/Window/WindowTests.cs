@@ -53,10 +53,11 @@ public sealed class WindowTests(VirtualDisplay display) : IClassFixture<VirtualD
         Assert.True(app.WaitForOutput("Scene 'demo' loaded.", TimeSpan.FromSeconds(30)), app.OutputSoFar);
         var window = Tools.Run("xdotool", ["search", "--sync", "--name", "^Quorvale$"], xenv).Split('\n')[0].Trim();
         string X(int v) => v.ToString(CultureInfo.InvariantCulture);
-        // Held over several frames: a press and release inside one frame could be missed.
+        // Held over many frames: the window library reads button and key states once a frame, so a press
+        // released before the next read is never seen (a loaded machine may draw few frames a second).
         Tools.Run("xdotool", ["mousemove", "--window", window, X(ButtonX), X(ButtonY), "sleep", "0.2",
-            "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.3",
-            "keydown", "F12", "sleep", "0.1", "keyup", "F12", "sleep", "0.4"], xenv);
+            "mousedown", "1", "sleep", "0.3", "mouseup", "1", "sleep", "0.3",
+            "keydown", "F12", "sleep", "0.25", "keyup", "F12", "sleep", "0.4"], xenv);
         app.Interrupt();
         var result = app.WaitForExit(TimeSpan.FromSeconds(30));
 
@@ -83,7 +84,7 @@ public sealed class WindowTests(VirtualDisplay display) : IClassFixture<VirtualD
         Assert.True(app.WaitForOutput("Scene 'demo' loaded.", TimeSpan.FromSeconds(30)), app.OutputSoFar);
         var screen = Tools.Run("xdotool", ["getdisplaygeometry"], xenv).Split(' ', StringSplitOptions.TrimEntries).Select(int.Parse).ToArray();
         Tools.Run("xdotool", ["search", "--sync", "--name", "^Quorvale$"], xenv);
-        Tools.Run("xdotool", ["sleep", "0.2", "keydown", "F11", "sleep", "0.1", "keyup", "F11", "sleep", "0.5"], xenv);
+        Tools.Run("xdotool", ["sleep", "0.2", "keydown", "F11", "sleep", "0.25", "keyup", "F11", "sleep", "0.5"], xenv);
         app.Interrupt();
         var result = app.WaitForExit(TimeSpan.FromSeconds(30));
 
