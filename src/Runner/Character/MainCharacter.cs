@@ -287,6 +287,8 @@ public partial class MainCharacter : Character
 
     private PlayerCube? Cube(int index)
     {
+        // An empty stack (the last cube just lost) has no leading cube to show a face.
+        if ((uint)index >= (uint)cubes.Count) return null;
         var t = cubes[index];
         return t.IsAlive() ? t.SceneObject.GetComponent<PlayerCube>() : null;
     }

@@ -22,6 +22,9 @@ public class SplineRoad : Behaviour
     /// <summary>Length of one slice along the path; shorter slices follow curves more closely.</summary>
     public float sliceLength = 1f;
 
+    /// <summary>How far the road reaches back behind the path's start, so that the character starts on it.</summary>
+    public float startExtension = 3f;
+
     /// <summary>Width of each edge stripe, drawn slightly above the road surface.</summary>
     public float edgeWidth = 0.25f;
 
@@ -57,6 +60,7 @@ public class SplineRoad : Behaviour
         var length = path.Length;
         var slices = Math.Max(1, (int)MathF.Ceiling(length / Math.Max(0.05f, sliceLength)));
         sliceCount = slices;
+        var back = Math.Max(0f, startExtension);
         var toLocal = Transform.WorldToLocalMatrix;
         var half = width * 0.5f;
         var stripe = Math.Clamp(edgeWidth, 0f, half);
@@ -72,8 +76,10 @@ public class SplineRoad : Behaviour
         for (var i = 0; i <= slices; i++)
         {
             var percent = (float)i / slices;
-            var centre = path.EvaluatePosition(percent);
             var forward = path.EvaluateDirection(percent);
+            var centre = path.EvaluatePosition(percent);
+            // The first cross-section moves back along the start's direction by the extension.
+            if (i == 0) centre -= forward * back;
             var side = Vector3.Cross(Vector3.UnitY, forward);
             side = side.LengthSquared() > 1e-8f ? Vector3.Normalize(side) : Vector3.UnitX;
             centres[i] = centre;

@@ -26,6 +26,8 @@ public sealed class GameScene : IDisposable
 
     public MainCharacter Character => GameInstance.GetCharacter<MainCharacter>()!;
 
+    public MainCameraController Camera => GameInstance.GetCameraController<MainCameraController>()!;
+
     public LevelManager Levels => GameInstance.GetManager<LevelManager>()!;
 
     public MainLevel Level => Levels.GetCurrentLevel<MainLevel>()!;

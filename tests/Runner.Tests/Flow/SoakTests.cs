@@ -1,0 +1,62 @@
+using System.Runtime.CompilerServices;
+using System.Text.RegularExpressions;
+using Quorvale.Platform;
+
+namespace Quorvale.Runner.Tests.Flow;
+
+/// <summary>What a long run leaves behind: nothing of the finished levels and their cubes, no objects, no exceptions.</summary>
+public sealed class SoakTests
+{
+    [Fact]
+    public void AFinishedLevelItsGatesAndTheCubesOfTheStackAreCollected()
+    {
+        using var game = new GameScene(seed: 9);
+        var bot = AutoplayBot.Install(game.World);
+        game.RunUntil(() => bot.LevelsPlayed == 1, 60, "the end of level 0");
+        var gone = Track(game);
+
+        game.RunUntil(() => bot.LevelsPlayed == 3, 120, "the end of level 2");
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.All(gone, w => Assert.False(w.Reference.IsAlive, $"{w.What} is still held"));
+    }
+
+    // Separate, so that no local of the test keeps the objects alive.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static List<(string What, WeakReference Reference)> Track(GameScene game)
+    {
+        var tracked = new List<(string, WeakReference)> { ("level 0", new WeakReference(game.Level)) };
+        foreach (var door in game.Level.doors)
+        {
+            tracked.Add((door.Name, new WeakReference(door)));
+            foreach (var piece in door.gateCubes) tracked.Add(($"a piece of {door.Name}", new WeakReference(piece)));
+        }
+        foreach (var cube in game.Character.cubes) tracked.Add((cube.Name, new WeakReference(cube.SceneObject)));
+        return tracked;
+    }
+
+    [Fact]
+    public void TheSoakCountsLevelsAndFindsTheSameObjectsAfterTheFirstAndTheLastLevel()
+    {
+        using var game = new GameScene(seed: 8);
+        var bot = AutoplayBot.Install(game.World);
+        bot.keepResults = false;
+        var soak = new AutoplaySoak(bot, levels: 12);
+
+        Assert.True(game.World.RunUntil(() =>
+        {
+            soak.AfterFrame();
+            return soak.IsDone;
+        }, 20 * 60 * 60), "the soak did not finish");
+
+        Assert.False(soak.IsStuck);
+        Assert.Equal(12, bot.LevelsPlayed);
+        Assert.Empty(bot.Results);
+        Assert.Equal(0, soak.Exceptions);
+        Assert.True(soak.ObjectsAfterFirst > 0);
+        Assert.Equal(soak.ObjectsAfterFirst, soak.ObjectsAfterLast);
+        Assert.Matches(new Regex(@"^levels: 12 won, 0 lost; exceptions: 0; objects: (\d+) -> \1; managed MB: \d+\.\d -> \d+\.\d$"), soak.Summary());
+    }
+}
