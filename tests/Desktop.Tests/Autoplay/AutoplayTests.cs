@@ -61,8 +61,8 @@ public sealed partial class AutoplayTests(VirtualDisplay display) : IClassFixtur
         var win = PngImage.Load(Path.Combine(shots, "win.png"));
         Assert.Equal((540, 960), (start.Width, start.Height));
 
-        // The stack of orange cubes stands in the lower middle of the portrait picture in each of them.
-        foreach (var (name, image) in new[] { ("start", start), ("gate", gate), ("win", win) })
+        // The stack of orange cubes stands in the lower middle of the portrait picture.
+        foreach (var (name, image) in new[] { ("start", start), ("gate", gate) })
         {
             var cubes = image.Count(IsCubeOrange, 100, 350, 340, 400);
             Assert.True(cubes > 3000, $"{name}.png: only {cubes} orange cube pixels");
@@ -71,16 +71,17 @@ public sealed partial class AutoplayTests(VirtualDisplay display) : IClassFixtur
         var silhouette = gate.Count(IsSilhouetteGreen, 60, 250, 420, 450);
         Assert.True(silhouette > 2000, $"gate.png: only {silhouette} silhouette pixels");
         Assert.True(start.Count(IsSilhouetteGreen, 60, 250, 420, 450) < silhouette / 4, "start.png already shows a silhouette");
-        // At the win the finish arch stands over the stack, far larger than seen from the start.
-        var arch = win.Count(IsLightGrey, 0, 150, 540, 500);
-        Assert.True(arch > 3 * Math.Max(1, start.Count(IsLightGrey, 0, 150, 540, 500)), $"win.png: the finish arch is missing ({arch} light pixels)");
+        // At the win the win panel's green next-level button covers the middle of the screen, and only then.
+        var button = win.Count(IsButtonGreen, 60, 450, 420, 250);
+        Assert.True(button > 5000, $"win.png: the win panel's button is missing ({button} pixels)");
+        Assert.True(start.Count(IsButtonGreen, 60, 450, 420, 250) + gate.Count(IsButtonGreen, 60, 450, 420, 250) < 200, "the next-level button shows before the win");
     }
 
     private static bool IsCubeOrange((byte R, byte G, byte B, byte A) p) => p.R > 170 && p.G is > 100 and < 215 && p.B < 120 && p.R > p.G + 30;
 
     private static bool IsSilhouetteGreen((byte R, byte G, byte B, byte A) p) => p.G > 130 && p.G > p.R + 40 && p.G > p.B + 20;
 
-    private static bool IsLightGrey((byte R, byte G, byte B, byte A) p) => p.R > 180 && p.G > 180 && p.B > 180;
+    private static bool IsButtonGreen((byte R, byte G, byte B, byte A) p) => p.G > 170 && p.R < 90 && p.B < 110;
 
     public void Dispose()
     {
