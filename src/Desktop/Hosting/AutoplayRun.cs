@@ -2,6 +2,7 @@ using System.Numerics;
 using Quorvale.Framework;
 using Quorvale.Platform;
 using Quorvale.Platform.Logging;
+using Quorvale.Platform.UI;
 using Quorvale.Runner;
 
 namespace Quorvale.Desktop.Hosting;
@@ -9,7 +10,8 @@ namespace Quorvale.Desktop.Hosting;
 /// <summary>
 /// What <c>--autoplay</c> adds to a run: the bot, and with <c>--levels</c> the soak that ends the run after
 /// that many levels with its one-line report; in a window, with <c>--shots</c>, the moments of the first
-/// level worth a picture (the start, the silhouette on a gate, the win).
+/// level worth a picture (the start, the silhouette on a gate, the win or the loss, the start of the next
+/// try), each logged with the labels on screen.
 /// </summary>
 public sealed class AutoplayRun
 {
@@ -48,15 +50,30 @@ public sealed class AutoplayRun
     public string? ShotDue()
     {
         if (shotsDir is null || Bot.LevelsPlayed > 1) return null;
+        // The start panels once their title has popped in (the bot presses at 0.5 s), the end panels once their buttons stand.
         var name = Bot.State switch
         {
-            StartGameState when Bot.LevelsPlayed == 0 && Bot.TimeInState >= 0.3f => "start",
+            StartGameState when Bot.LevelsPlayed == 0 && Bot.TimeInState >= 0.45f => "start",
+            StartGameState when Bot.LevelsPlayed == 1 && Bot.TimeInState >= 0.45f => "next",
             PlayingGameState when SilhouetteNearGate() => "gate",
-            WinGameState when Bot.LevelsPlayed == 1 && Bot.TimeInState >= 0.4f => "win",
+            WinGameState when Bot.LevelsPlayed == 1 && Bot.TimeInState >= 0.5f => "win",
+            LoseGameState when Bot.LevelsPlayed == 1 && Bot.TimeInState >= 0.5f => "lose",
             _ => null,
         };
         if (name is null || !shotsTaken.Add(name)) return null;
+        EngineLog.Info($"Autoplay shot {name}.png: {VisibleLabels()}");
         return Path.Combine(shotsDir, name + ".png");
+    }
+
+    // The texts of the labels on screen, in drawing order.
+    private static string VisibleLabels()
+    {
+        var ui = GameInstance.GetUIManager<UIManager>();
+        if (ui is null) return "(no UI)";
+        var texts = ui.GetComponentsInChildren<Text>()
+            .Where(t => t.IsActiveAndEnabled && !string.IsNullOrWhiteSpace(t.text))
+            .Select(t => t.text);
+        return string.Join(" | ", texts);
     }
 
     private static bool SilhouetteNearGate()

@@ -4,6 +4,8 @@ using Quorvale.Modules;
 using Quorvale.Platform;
 using Quorvale.Platform.Input;
 using Quorvale.Platform.Physics;
+using Quorvale.Platform.Tweening;
+using Quorvale.Platform.UI;
 
 namespace Quorvale.Runner;
 
@@ -39,6 +41,9 @@ public class AutoplayBot : Behaviour
     /// <summary>Clearance kept between the formation and an obstacle.</summary>
     public float obstacleMargin = 0.1f;
 
+    /// <summary>Frames the pointer stays down on an end-of-level button before it lets go.</summary>
+    public int clickFrames = 3;
+
     /// <summary>Keep every result in <see cref="Results"/> (the soak keeps only the counts).</summary>
     public bool keepResults = true;
 
@@ -55,6 +60,7 @@ public class AutoplayBot : Behaviour
     private Level? scannedLevel;
     private Key heldKey;
     private int keyPresses;
+    private int clickHeld;
 
     public IReadOnlyList<LevelResult> Results => results;
 
@@ -114,6 +120,7 @@ public class AutoplayBot : Behaviour
             lastState = state;
             stateTime = 0f;
             keyPresses = 0;
+            clickHeld = 0;
         }
         stateTime += Time.UnscaledDeltaTime;
         levelFrames++;
@@ -127,10 +134,10 @@ public class AutoplayBot : Behaviour
                 Play();
                 break;
             case WinGameState:
-                EndOfLevel(Key.N);
+                EndOfLevel(BoundButtons.Find<WinGameState>(nameof(WinGameState.NextLevel)), Key.N);
                 break;
             case LoseGameState:
-                EndOfLevel(Key.R);
+                EndOfLevel(BoundButtons.Find<LoseGameState>(nameof(LoseGameState.RetryLevel)), Key.R);
                 break;
         }
     }
@@ -156,9 +163,14 @@ public class AutoplayBot : Behaviour
         }
     }
 
-    private void EndOfLevel(Key key)
+    private void EndOfLevel(Button? button, Key key)
     {
         TargetGround = 0;
+        if (button is not null)
+        {
+            ClickButton(button);
+            return;
+        }
         input!.Release();
         // Pressed after a moment's thought, and again every second should the first press be missed.
         if (heldKey == Key.None && stateTime >= thinkTime + keyPresses)
@@ -167,6 +179,28 @@ public class AutoplayBot : Behaviour
             heldKey = key;
             keyPresses++;
         }
+    }
+
+    /// <summary>The button the bot clicked last (at the end of a level), or none.</summary>
+    public Button? LastClicked { get; private set; }
+
+    // A press on the button's centre, held a few frames, then the release that makes the click. Pressed after
+    // a moment's thought, once the entrance animation no longer moves it, and again every second after that.
+    private void ClickButton(Button button)
+    {
+        if (input!.IsDown)
+        {
+            if (clickHeld > 0 && ++clickHeld <= clickFrames) return;
+            input.Release();
+            clickHeld = 0;
+            return;
+        }
+        if (stateTime < thinkTime + keyPresses || Tween.IsTweening(button.SceneObject)) return;
+        if (button.Transform is not RectTransform rect) return;
+        input.Press(rect.ScreenRect.Center);
+        LastClicked = button;
+        clickHeld = 1;
+        keyPresses++;
     }
 
     private Vector2 Centre() => new(Screen.Width * 0.5f, Screen.Height * 0.5f);

@@ -1,0 +1,40 @@
+using Quorvale.Framework;
+using Quorvale.Platform;
+using Quorvale.Platform.UI;
+
+namespace Quorvale.Runner;
+
+/// <summary>Finds the on-screen buttons whose scene-configured clicks call an operation of a game state.</summary>
+public static class BoundButtons
+{
+    [ThreadStatic] private static List<Button>? scratch;
+
+    /// <summary>
+    /// The first clickable button under the scene's UI manager whose click calls <paramref name="method"/> on a
+    /// <typeparamref name="TState"/>, or none (no UI, the panel hidden, or nothing bound).
+    /// </summary>
+    public static Button? Find<TState>(string method) where TState : GameState
+    {
+        var ui = GameInstance.GetUIManager<UIManager>();
+        if (ui is null) return null;
+        var buttons = scratch ??= [];
+        buttons.Clear();
+        ui.SceneObject.GetComponentsInChildren(buttons);
+        try
+        {
+            foreach (var button in buttons)
+            {
+                if (!button.IsInteractable()) continue;
+                foreach (var call in button.onClickEvent.Calls)
+                {
+                    if (call.Target is TState && call.MethodName == method) return button;
+                }
+            }
+            return null;
+        }
+        finally
+        {
+            buttons.Clear();
+        }
+    }
+}
