@@ -15,7 +15,7 @@ public static class DesktopHost
 
     public static int Run(DesktopOptions options)
     {
-        var dataFolder = DataFolder.Resolve(options.DataDir);
+        var dataFolder = UserDataFolder.Resolve(options.DataDir);
         using var log = DesktopLog.Start(dataFolder);
         try
         {

@@ -17,6 +17,8 @@ public static class UserDataFolder
         if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, AppFolderName);
         var home = Environment.GetEnvironmentVariable("HOME");
         if (string.IsNullOrWhiteSpace(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        // No home at all (a bare service account): the temporary folder still gives a writable place.
+        if (string.IsNullOrWhiteSpace(home)) home = Path.GetTempPath();
         return Path.Combine(home, ".local", "share", AppFolderName);
     }
 }
