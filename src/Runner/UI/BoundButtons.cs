@@ -25,9 +25,10 @@ public static class BoundButtons
             foreach (var button in buttons)
             {
                 if (!button.IsInteractable()) continue;
-                foreach (var call in button.onClickEvent.Calls)
+                var calls = button.onClickEvent.Calls;
+                for (var i = 0; i < calls.Count; i++)
                 {
-                    if (call.Target is TState && call.MethodName == method) return button;
+                    if (calls[i].Target is TState && calls[i].MethodName == method) return button;
                 }
             }
             return null;
