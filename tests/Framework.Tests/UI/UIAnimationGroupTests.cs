@@ -149,6 +149,48 @@ public sealed class UIAnimationGroupTests : FrameworkTest
         Assert.Equal(["M0 done", .. GroupSinks], Journal.Entries);
     }
 
+    /// <summary>Members whose settings leave nothing to move: a path of too few points or without its mover, a bump or a move without its target.</summary>
+    public static TheoryData<string> MembersThatStartNothing => ["shortPath", "pathWithoutMover", "bumpWithoutTarget", "moveWithoutTarget"];
+
+    [Theory]
+    [MemberData(nameof(MembersThatStartNothing))]
+    public void AMemberThatStartsNothingDeclinesAndDoesNotHoldTheGroup(string kind)
+    {
+        Members(0.1f);
+        UIAnimation member = null!;
+        Build(() =>
+        {
+            var obj = SceneObject.CreateWith<RectTransform>(kind);
+            switch (kind)
+            {
+                case "shortPath":
+                    var shortPath = obj.AddComponent<UI_MoveAlongPath>();
+                    shortPath.getTransformsFromParent = false;
+                    shortPath.transforms = [obj.Transform, World.Create<Transform>("Only")];
+                    shortPath.toAnimate = World.Create<Transform>("Mover");
+                    member = shortPath;
+                    break;
+                case "pathWithoutMover":
+                    member = obj.AddComponent<UI_MoveAlongPath>();
+                    break;
+                case "bumpWithoutTarget":
+                    member = obj.AddComponent<UI_MoveBump>();
+                    break;
+                default:
+                    member = obj.AddComponent<UI_MoveFromTo>();
+                    break;
+            }
+        });
+        group.animations = [.. group.animations, member];
+
+        group.PlayAnimation();
+        World.Step(30);
+
+        Assert.DoesNotContain(member, group.playingAnimations);
+        Assert.Equal(["M0 done", .. GroupSinks], Journal.Entries);
+        Assert.Null(member.PlayAnimation());
+    }
+
     [Fact]
     public void ResettingResetsEveryMemberInOrderThenRaisesOnResetState()
     {

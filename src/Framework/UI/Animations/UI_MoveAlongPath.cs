@@ -7,7 +7,7 @@ namespace Quorvale.Framework;
 /// <summary>
 /// Moves <see cref="toAnimate"/> along a smooth path through marker objects. The path is built at creation
 /// from the markers' world positions; the first marker (with <see cref="getTransformsFromParent"/>, the
-/// parent itself) is never a point of it. A disabled component declines to play.
+/// parent itself) is never a point of it. A disabled component, or one with nothing to move, declines to play.
 /// </summary>
 public class UI_MoveAlongPath : UIAnimation
 {
@@ -71,17 +71,20 @@ public class UI_MoveAlongPath : UIAnimation
     public override UIAnimation? PlayAnimation()
     {
         if (!Enabled) return null;
+        // Started nothing (no mover, or a path the library refuses): declining keeps a group from waiting on it.
         if (!toAnimate.IsAlive())
         {
             Debug.LogWarning($"UI_MoveAlongPath on '{Name}' has nothing to animate.", this);
-            return this;
+            return null;
         }
-        AddTween(Tween.MoveSpline(toAnimate.SceneObject, path, speed)
+        var tween = Tween.MoveSpline(toAnimate.SceneObject, path, speed)
             .SetOrientToPath2D(orientToPath)
             .SetSpeed(speed)
             .SetEase(easeType)
             .SetLoopType(loopType)
-            .SetDelay(startDelay));
+            .SetDelay(startDelay);
+        if (!tween.IsActive) return null;
+        AddTween(tween);
         return this;
     }
 

@@ -51,8 +51,9 @@ public class UI_MoveBump : UIAnimation
     {
         if (!rect1.IsAlive() || !toDestination.IsAlive())
         {
+            // Declines, so that a group does not wait on an animation that started nothing.
             Debug.LogWarning($"UI_MoveBump on '{Name}' needs rect1 and toDestination; it does not move.", this);
-            return this;
+            return null;
         }
         // The completion action is set before tracking, which appends to it.
         AddTween(Tween.MoveTo(rect1.SceneObject, toDestination.SceneObject, tweenDuration)

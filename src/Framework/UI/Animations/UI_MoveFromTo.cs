@@ -20,8 +20,9 @@ public class UI_MoveFromTo : UIAnimation
         if (rectFrom.IsAlive()) Transform.Position = rectFrom.Position;
         if (!rectTo.IsAlive())
         {
+            // Declines, so that a group does not wait on an animation that started nothing.
             Debug.LogWarning($"UI_MoveFromTo on '{Name}' has no rectTo; it does not move.", this);
-            return this;
+            return null;
         }
         AddTween(Tween.MoveTo(SceneObject, rectTo.SceneObject, tweenDuration)
             .SetDelay(delay)
