@@ -9,11 +9,11 @@ public class LevelRanking : Behaviour
 
     public float[] RankingValues => rankingValues;
 
-    /// <summary>The first threshold; reading it with no thresholds is an error of the caller.</summary>
-    public float MinValue => rankingValues.Length > 0 ? rankingValues[0] : throw new InvalidOperationException("LevelRanking has no ranking values.");
+    /// <summary>The first threshold; reading it with no thresholds is an error of the caller (index out of range).</summary>
+    public float MinValue => rankingValues[0];
 
-    /// <summary>The last threshold; reading it with no thresholds is an error of the caller.</summary>
-    public float MaxValue => rankingValues.Length > 0 ? rankingValues[^1] : throw new InvalidOperationException("LevelRanking has no ranking values.");
+    /// <summary>The last threshold; reading it with no thresholds is an error of the caller (index out of range).</summary>
+    public float MaxValue => rankingValues[^1];
 
     /// <summary>Where <paramref name="value"/> stands between 0 and the top threshold, clamped to [0, 1]; 0 when the top threshold is 0.</summary>
     public float GetRatioFromValue(float value)

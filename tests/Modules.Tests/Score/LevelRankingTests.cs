@@ -46,6 +46,8 @@ public sealed class LevelRankingTests : ModulesTest
         Assert.Same(ranking, level.Ranking);
         Assert.Null(World.Create<Level>("Bare").Ranking);
 
-        Assert.Throws<InvalidOperationException>(() => Ranking().MaxValue);
+        // Reading an end of an empty list is the caller's error, reported as an index out of range.
+        Assert.Throws<IndexOutOfRangeException>(() => Ranking().MinValue);
+        Assert.Throws<IndexOutOfRangeException>(() => Ranking().MaxValue);
     }
 }
