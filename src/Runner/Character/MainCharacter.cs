@@ -454,10 +454,21 @@ public partial class MainCharacter : Character
         var t = touched.Transform.LocalPosition;
         if (t.Y > 0.75f)
         {
-            for (var i = cubes.Count - 1; i >= 0; i--)
+            // The cubes above close the gap: each takes the slot its rank among them gives it, counted
+            // up from the touched cube's height. A list index would leave a cube hanging over an empty slot
+            // whenever the touched cube was not the second of the list or a grown cube follows the ground row.
+            var count = cubes.Count;
+            Span<float> heights = count <= 32 ? stackalloc float[count] : new float[count];
+            for (var i = 0; i < count; i++) heights[i] = cubes[i].LocalPosition.Y;
+            for (var i = count - 1; i >= 0; i--)
             {
-                // The target height comes from the index after the removal, not from the cube's own height.
-                if (cubes[i].LocalPosition.Y > t.Y) Cube(i)?.GoTo(new Vector3(t.X, t.Y + i - 1, t.Z));
+                if (heights[i] <= t.Y) continue;
+                var slot = 0;
+                for (var j = 0; j < count; j++)
+                {
+                    if (heights[j] > t.Y && (heights[j] < heights[i] || (heights[j] == heights[i] && j < i))) slot++;
+                }
+                Cube(i)?.GoTo(new Vector3(t.X, t.Y + slot, t.Z));
             }
         }
         else

@@ -81,8 +81,8 @@ public sealed class DamageTests : GameplayTest
 
     [Theory]
     [InlineData(1.5f, new[] { 0.5f, 1.5f, 2.5f })]
-    [InlineData(2.5f, new[] { 0.5f, 1.5f, 3.5f })]
-    public void TheReplaceRuleLosesOnlyTheTouchedCubeAndTheCubesAboveTakeTheirIndexHeights(float touched, float[] heights)
+    [InlineData(2.5f, new[] { 0.5f, 1.5f, 2.5f })]
+    public void TheReplaceRuleLosesOnlyTheTouchedCubeAndTheCubesAboveCloseTheGap(float touched, float[] heights)
     {
         var character = Stack(4, 0f, replace: true);
         var above = character.cubes.Where(c => c.LocalPosition.Y > touched).ToArray();
@@ -96,6 +96,23 @@ public sealed class DamageTests : GameplayTest
         World.RunFor(0.5);
         Assert.Equal(heights, character.cubes.Select(c => c.LocalPosition.Y));
         Assert.All(above, c => Assert.True(c.SceneObject.GetComponent<PlayerCube>()!.cubeCollider!.Enabled));
+    }
+
+    [Fact]
+    public void TheReplaceRuleDropsAGrownCubeListedAfterTheGroundRowIntoTheGap()
+    {
+        var character = Stack(3, 0.5f, replace: true);
+        character.AddCube();
+        World.RunFor(1.0);
+        var grown = character.cubes[^1];
+        Assert.Equal(2.5f, grown.LocalPosition.Y);
+        changes.Clear();
+
+        Touch(character, new Vector3(-0.5f, 1.5f, 0));
+
+        Assert.Equal([3], changes);
+        World.RunFor(0.5);
+        Near(new Vector3(-0.5f, 1.5f, 0), grown.LocalPosition);
     }
 
     [Fact]
