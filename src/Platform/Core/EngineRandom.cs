@@ -19,11 +19,14 @@ public sealed class EngineRandom
         random = new Random(seed);
     }
 
-    /// <summary>A float in [0, 1).</summary>
-    public float Value => (float)random.NextDouble();
+    /// <summary>A float in [0, 1], both ends included.</summary>
+    public float Value => (float)Unit();
 
-    /// <summary>A float in [min, max].</summary>
-    public float Range(float min, float max) => min + (float)random.NextDouble() * (max - min);
+    /// <summary>A float in [min, max], both ends included.</summary>
+    public float Range(float min, float max) => min + (float)Unit() * (max - min);
+
+    // Next() is uniform over [0, int.MaxValue - 1], so dividing by its largest value reaches 1 exactly.
+    private double Unit() => random.Next() / (double)(int.MaxValue - 1);
 
     /// <summary>An int in [min, maxExclusive); min when the range is empty.</summary>
     public int Range(int min, int maxExclusive) => maxExclusive <= min ? min : random.Next(min, maxExclusive);

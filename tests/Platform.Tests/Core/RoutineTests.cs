@@ -137,6 +137,17 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void FloatRangesIncludeBothEnds()
+    {
+        world.Random.Seed(3);
+        var draws = Enumerable.Range(0, 10_000).Select(_ => world.Random.Range(-1f, 1f)).ToArray();
+        Assert.All(draws, v => Assert.InRange(v, -1f, 1f));
+        Assert.True(draws.Min() < -0.99f && draws.Max() > 0.99f);
+        Assert.Equal(2f, world.Random.Range(2f, 2f));
+        Assert.Equal(5, world.Random.Range(5, 5));   // an empty int range gives its minimum
+    }
+
+    [Fact]
     public void LogReachesSinksWithLevelAndContext()
     {
         var host = world.Create<Host>();
