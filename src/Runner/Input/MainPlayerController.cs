@@ -20,10 +20,10 @@ public class MainPlayerController : PlayerController
     /// <summary>Raised with the pointer coordinate (see each operation for when).</summary>
     public event Action<float>? OnTouchX;
 
-    /// <summary>The start state's poll: the first press switches to the playing state.</summary>
+    /// <summary>The start state's poll: the first press switches to the runner's playing state.</summary>
     public void UpdateStartingController()
     {
-        if (Pointer.IsPressedThisFrame) GameInstance.GameflowMgr?.SwitchGameState<PlayingGameStateBase>(true);
+        if (Pointer.IsPressedThisFrame) GameInstance.GameflowMgr?.SwitchGameState<PlayingGameState>(true);
     }
 
     /// <summary>

@@ -21,8 +21,13 @@ public class PollingStartState : StartGameStateBase
     }
 }
 
+/// <summary>A playing-role state of some other game: the start poll must not pick it.</summary>
+public class OtherPlayingState : PlayingGameStateBase
+{
+}
+
 /// <summary>Polls the touch controller each frame, as the runner's playing state does.</summary>
-public class PollingPlayingState : PlayingGameStateBase
+public class PollingPlayingState : PlayingGameState
 {
     public MainPlayerController? controller;
 
@@ -72,7 +77,10 @@ public sealed class MainPlayerControllerTests : IDisposable
             flow = root.AddComponent<TestGameflowManager>();
             root.AddComponent<StateMachine>();
             start = new SceneObject("Start", root.Transform).AddComponent<PollingStartState>();
+            // Listed first and reachable: only the runner's own playing state may be chosen.
+            var other = new SceneObject("Other playing", root.Transform).AddComponent<OtherPlayingState>();
             playing = new SceneObject("Playing", root.Transform).AddComponent<PollingPlayingState>();
+            new SceneObject("to other", start.Transform).AddComponent<StateTransition>().targetState = other;
             new SceneObject("to playing", start.Transform).AddComponent<StateTransition>().targetState = playing;
             start.controller = playing.controller = controller;
             flow.startState = start;
