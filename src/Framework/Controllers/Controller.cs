@@ -59,7 +59,11 @@ public abstract class Controller : Behaviour
     {
         base.OnCreate();
         thisType = GetType();
-        if (inputSource is not null) Subscribe(inputSource);
+        if (inputSource is null) return;
+        // The source may have been written through InputSource before creation (in a build, or while the
+        // object was inactive), which subscribed already: keep one subscription.
+        Unsubscribe(inputSource);
+        Subscribe(inputSource);
     }
 
     protected virtual void OnControlsChanged(InputActionSource source) { }

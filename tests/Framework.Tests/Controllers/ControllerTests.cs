@@ -141,6 +141,27 @@ public sealed class ControllerTests : FrameworkTest
         Assert.Equal(["Jump Performed 1", "Jump Canceled 0", "lost Second", "regained Second", "controls Second"], controller.calls);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASourceWrittenBeforeCreationIsHeardOnce(bool inactiveUntilLater)
+    {
+        var source = Source("Input");
+        var obj = new SceneObject("Player");
+        HandlerController? controller = null;
+        Build(() =>
+        {
+            obj.SetActive(!inactiveUntilLater);
+            controller = Add<HandlerController>(obj);
+            controller.InputSource = source;
+        });
+        obj.SetActive(true);
+
+        source.Trigger("Jump", InputActionPhase.Performed);
+
+        Assert.Equal(["Jump Performed 1"], controller!.calls);
+    }
+
     [Fact]
     public void AControllerWithoutASourceHearsNothingUntilOneIsWritten()
     {
