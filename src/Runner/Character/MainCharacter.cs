@@ -485,16 +485,19 @@ public partial class MainCharacter : Character
     /// <summary>The touched cube and every cube above it are lost.</summary>
     private void CheckToRemove()
     {
-        var ty = toRemove[0].Transform.LocalPosition.Y;
-        if (ty > 0.75f)
+        var touched = toRemove[0].Transform.LocalPosition;
+        var ty = touched.Y;
+        // A struck column cube takes every cube above it. A struck ground cube takes the cubes standing on
+        // it: the column, when it is the leading cube; none for the others of the row. Without the second
+        // case a struck leading cube left its column hanging in the air.
+        var onGround = ty <= 0.75f;
+        for (var i = cubes.Count - 1; i >= 0; i--)
         {
-            for (var i = cubes.Count - 1; i >= 0; i--)
-            {
-                if (cubes[i].LocalPosition.Y <= ty) continue;
-                var c = Cube(i);
-                cubes.RemoveAt(i);
-                if (c is not null) toRemove.Add(c);
-            }
+            var p = cubes[i].LocalPosition;
+            if (p.Y <= ty || (onGround && MathF.Abs(p.X - touched.X) >= 0.5f)) continue;
+            var c = Cube(i);
+            cubes.RemoveAt(i);
+            if (c is not null) toRemove.Add(c);
         }
         RemoveCubes();
     }

@@ -68,6 +68,25 @@ public sealed class DamageTests : GameplayTest
         Assert.Empty(World.Errors);
     }
 
+    // A column stands on the leading cube: striking that cube loses the column with it, while a ground
+    // cube beside it carries nothing.
+    [Theory]
+    [InlineData(3, 0f, 0, 0)]      // a column of three struck at the ground: the level is lost
+    [InlineData(3, 0.5f, 0, 1)]    // leading cube with one on top, one beside: the one beside is left
+    [InlineData(3, 0.5f, 1, 2)]    // the cube beside the leading one: only it is lost
+    [InlineData(4, 0.5f, 0, 2)]    // a row of three with one on top: the two others of the row are left
+    public void TheRemoveRuleLosesTheColumnOfAStruckLeadingCube(int count, float value, int struck, int left)
+    {
+        var character = Stack(count, value);
+        var target = character.cubes[struck].LocalPosition;
+
+        Touch(character, target);
+
+        Assert.Equal([left], changes);
+        Assert.Equal(left, character.GetNumberOfCubes);
+        Assert.All(character.cubes, c => Assert.True(c.LocalPosition.Y < 1f, "no cube is left in the air"));
+    }
+
     [Fact]
     public void TheRemoveRuleOnAOneCubeStackLeavesNoCube()
     {

@@ -10,7 +10,7 @@ public sealed class GatePassageTests : GameplayTest
 {
     [Theory]
     [InlineData(3, 3, 0f, 0)]
-    [InlineData(3, 3, 0.5f, 1)]
+    [InlineData(3, 3, 0.5f, 3)]   // both ground cubes strike the posts: the leading one takes its column, then the last one goes
     [InlineData(3, 0, 1f, 0)]
     [InlineData(3, 0, 0.5f, 1)]
     [InlineData(5, 3, 0.5f, 0)]
