@@ -28,11 +28,12 @@ public class LevelManager : Manager
 
     public event Action<LevelManager>? onLevelReloaded;
 
-    public Level? CurrentLevel => currentLevel;
+    /// <summary>The live level, or none. A level whose object was destroyed by other code is no longer live.</summary>
+    public Level? CurrentLevel => currentLevel.IsAlive() ? currentLevel : null;
 
     public Level?[] LevelTemplates => levelTemplates;
 
-    public T? GetCurrentLevel<T>() where T : Level => currentLevel as T;
+    public T? GetCurrentLevel<T>() where T : Level => CurrentLevel as T;
 
     /// <summary>Loads <paramref name="levelTemplate"/> at the manager's own world pose.</summary>
     public Level? LoadLevel(Level? levelTemplate) => LoadLevel(levelTemplate, Transform.Position, Transform.Rotation);
@@ -67,7 +68,13 @@ public class LevelManager : Manager
     /// <summary>Releases the live level, if any, then raises <see cref="onLevelUnloaded"/> with it (its object goes at the end of the frame, so handlers can still read it).</summary>
     public virtual void UnloadCurrentLevel()
     {
-        if (currentLevel is null) return;
+        if (!currentLevel.IsAlive())
+        {
+            // Gone already (destroyed by other code): nothing to release or announce.
+            currentLevelTemplate = null;
+            currentLevel = null;
+            return;
+        }
         var released = currentLevel;
         released.Release();
         currentLevelTemplate = null;
@@ -78,7 +85,7 @@ public class LevelManager : Manager
     /// <summary>Rebuilds the live level from its template, where it now stands or at the manager's pose; false when no level is live.</summary>
     public bool ReloadLevel(bool useCurrentLevelPosAndRot = true)
     {
-        if (currentLevel is null) return false;
+        if (!currentLevel.IsAlive()) return false;
         var template = currentLevelTemplate;
         var loaded = useCurrentLevelPosAndRot
             ? LoadLevel(template, currentLevel.Transform.Position, currentLevel.Transform.Rotation)
@@ -101,7 +108,7 @@ public class LevelManager : Manager
     // The index comes from the live instance, not from the template's place in the list; no wrap-around.
     private Level? GetNextLevel(Level? level)
     {
-        if (level is null) return null;
+        if (!level.IsAlive()) return null;
         Debug.Assert(level.levelIndex < levelTemplates.Length, "Bad level index, refresh the level indices.", this);
         // A negative index is bad data too: there is no template after it.
         if (level.levelIndex < 0 || level.levelIndex >= levelTemplates.Length - 1) return null;

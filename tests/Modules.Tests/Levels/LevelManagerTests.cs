@@ -100,15 +100,26 @@ public sealed class LevelManagerTests : ModulesTest
         Assert.Empty(World.Log);
     }
 
-    [Fact]
-    public void WithoutALiveLevelNothingIsReloadedAdvancedOrUnloaded()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WithoutALiveLevelNothingIsReloadedAdvancedOrUnloaded(bool liveLevelDestroyedElsewhere)
     {
+        if (liveLevelDestroyedElsewhere)
+        {
+            World.DestroyImmediate(manager.LoadLevel(1)!.SceneObject);
+            Journal.Entries.Clear();
+        }
+
+        Assert.Null(manager.GetCurrentLevel<Level>());
         Assert.False(manager.LoadNextLevel());
         Assert.False(manager.ReloadLevel());
         manager.UnloadCurrentLevel();
 
         Assert.Empty(Journal.Entries);
         Assert.Null(manager.CurrentLevel);
+        manager.LoadLevel(0);
+        Assert.Equal(["new Level_0"], Journal.Entries);
     }
 
     [Fact]
