@@ -4,6 +4,7 @@ using Quorvale.Modules;
 using Quorvale.Platform;
 using Quorvale.Platform.Input;
 using Quorvale.Platform.Physics;
+using Quorvale.Platform.Splines;
 using Quorvale.Platform.Tweening;
 using Quorvale.Platform.UI;
 
@@ -16,7 +17,9 @@ public readonly record struct LevelResult(int LevelIndex, bool Won, int Cubes, i
 /// Plays the runner like a player, through the same input path: it presses to start, then drags its
 /// pointer up or down (through <see cref="BotInput"/>, the world's input backend while it plays) until the
 /// stack's ground row fits the hole of the approaching gate, as the gate shows it
-/// (<see cref="LevelDoor.NumberOnHorizontale"/>), and steers the formation around obstacles ahead. At the
+/// (<see cref="LevelDoor.NumberOnHorizontale"/>), and steers the formation around obstacles ahead, or,
+/// before one that every formation meets (a hurdle in the middle of the lane), into a row that loses the
+/// fewest cubes to it. After a loss it lays the stack out again, closing the gap in the row. At the
 /// end of a level it lets go and presses N (next level) after a win or R (retry) after a loss.
 /// <para>It decides in the after-frame stage; the input system applies its events at the start of the next
 /// frame, one frame later, as a player's would be.</para>
@@ -28,6 +31,9 @@ public class AutoplayBot : Behaviour
 
     /// <summary>Reshapes the stack around obstacles ahead (layer-9 objects that are not gates).</summary>
     public bool avoidObstacles = true;
+
+    /// <summary>Steers to this many cubes on the ground whatever lies ahead (0: off), to run into what that formation cannot pass.</summary>
+    public int holdGround;
 
     /// <summary>Pixels the pointer moves per frame while reshaping; a step needs more than the character's drag threshold.</summary>
     public float dragStep = 12f;
@@ -51,7 +57,7 @@ public class AutoplayBot : Behaviour
     public event Action<AutoplayBot, LevelResult>? onLevelEnded;
 
     private readonly List<LevelResult> results = [];
-    private readonly List<BoxCollider> obstacles = [];
+    private readonly List<PathObstacle> obstacles = [];
     private readonly List<BoxCollider> colliderScratch = [];
     private BotInput? input;
     private GameState? lastState;
@@ -216,10 +222,17 @@ public class AutoplayBot : Behaviour
         var target = ChooseGround(character, n);
         TargetGround = target;
         var g = character.currentNumberCubeOnGround;
-        if (g == target) return;
+        // A ground cube lost to an obstacle leaves a gap in the row that only a new layout closes, and the
+        // character lays the stack out again only when the ground count changes.
+        var laidOut = GroundCubes(character) == g;
+        if (g == target && laidOut) return;
+        // Towards the target; with the count already right, one step away and back rebuilds the layout. Away
+        // means wider while it can: a new layout of a row keeps the leading cube off the lane's middle, where a
+        // hurdle may still stand, but that of a column puts it there at once.
+        var widen = g != target ? g < target : g < n;
 
         // Down widens the ground row, up builds the column.
-        var y = input.Position.Y + (g < target ? -dragStep : dragStep);
+        var y = input.Position.Y + (widen ? -dragStep : dragStep);
         var margin = dragStep * 2f;
         if (y < margin || y > Screen.Height - margin)
         {
@@ -230,9 +243,14 @@ public class AutoplayBot : Behaviour
         input.MoveTo(new Vector2(input.Position.X, y));
     }
 
-    /// <summary>The ground-row size to steer towards: the gate's fit, unless an obstacle nearer than the gate rules it out.</summary>
+    /// <summary>
+    /// The ground-row size to steer towards: the gate's fit, unless an obstacle nearer than the gate reaches
+    /// it; then the nearest formation that no obstacle reaches, or, when every formation is reached (a
+    /// hurdle in the middle of the lane), the one that loses the fewest cubes.
+    /// </summary>
     private int ChooseGround(MainCharacter character, int n)
     {
+        if (holdGround > 0) return Math.Clamp(holdGround, 1, n);
         var toLocal = character.Transform.WorldToLocalMatrix;
         var door = character.ProjectedDoor;
         var gateTarget = door.IsAlive() ? FitFor(door.NumberOnHorizontale, n) : character.currentNumberCubeOnGround;
@@ -241,29 +259,87 @@ public class AutoplayBot : Behaviour
         gateTarget = Math.Clamp(gateTarget, 1, n);
         if (!avoidObstacles) return gateTarget;
 
-        ScanObstacles();
-        Span<Vector3> corners = stackalloc Vector3[8];
-        var best = gateTarget;
-        var blockedMask = 0;
+        var follower = character.Spline;
+        var path = follower.IsAlive() ? follower.Spline : null;
+        if (!path.IsAlive()) return gateTarget;
+        ScanObstacles(path);
+        var travelled = follower!.Percent * path.Length;
+        Span<float> cost = n < 64 ? stackalloc float[n + 1] : new float[n + 1];
+        cost.Clear();
         foreach (var obstacle in obstacles)
         {
-            if (!obstacle.IsAlive() || !obstacle.IsActiveAndEnabled) continue;
-            var (min, max) = LocalBounds(obstacle, toLocal, corners);
+            if (!obstacle.Collider.IsAlive() || !obstacle.Collider.IsActiveAndEnabled) continue;
+            var ahead = obstacle.Distance - travelled;
+            var min = obstacle.Min + new Vector3(0, 0, ahead);
+            var max = obstacle.Max + new Vector3(0, 0, ahead);
             if (max.Z < -0.6f || min.Z > lookAhead || min.Z > gateAhead) continue;
             for (var g = 1; g <= n; g++)
             {
-                if (Hits(g, n, min, max)) blockedMask |= 1 << g;
+                if (Hits(g, n, min, max)) cost[g] += Damage(g, n, min, max, character.isRemoveOnlyTheCubeTouched);
             }
         }
-        if ((blockedMask & (1 << best)) == 0) return best;
+        var best = gateTarget;
         for (var d = 1; d < n; d++)
         {
             foreach (var g in (ReadOnlySpan<int>)[gateTarget - d, gateTarget + d])
             {
-                if (g >= 1 && g <= n && (blockedMask & (1 << g)) == 0) return g;
+                if (g >= 1 && g <= n && cost[g] < cost[best]) best = g;
             }
         }
         return best;
+    }
+
+    /// <summary>
+    /// What a contact with the box costs the formation with <paramref name="g"/> cubes on the ground, in
+    /// cubes: by the remove rule a struck cube goes with every cube standing on it (the leading cube with
+    /// the column); by the replace rule each struck cube costs one, down to two; a stack of two loses none
+    /// (though the hit still costs the speed). Losing the whole stack costs the level, far more than any cube.
+    /// </summary>
+    private static float Damage(int g, int n, Vector3 min, Vector3 max, bool replaceRule)
+    {
+        var x0 = -0.5f * (g - 1);
+        var column = n - g;
+        var struck = 0;
+        var lost = 0;
+        for (var i = 0; i < g; i++)
+        {
+            if (!CubeHit(x0 + i, 0.5f, min, max)) continue;
+            struck++;
+            lost += i == 0 && !replaceRule ? 1 + column : 1;
+        }
+        // The column is counted already when the leading cube takes it.
+        var columnGone = !replaceRule && CubeHit(x0, 0.5f, min, max);
+        for (var k = 1; k <= column && !columnGone; k++)
+        {
+            if (!CubeHit(x0, k + 0.5f, min, max)) continue;
+            struck++;
+            if (!replaceRule)
+            {
+                lost += column - k + 1;
+                break;
+            }
+            lost++;
+        }
+        // Reached only within the clearance the bot keeps: nothing is lost, but a clear formation is better.
+        if (struck == 0) return 0.1f;
+        if (n == 2) return 0.5f;
+        if (replaceRule) return Math.Min(lost, n - 2);
+        return lost >= n ? 100f * n : lost;
+    }
+
+    // A whole cube (one unit) at a local centre, against the box's local bounds.
+    private static bool CubeHit(float x, float y, Vector3 min, Vector3 max) =>
+        Overlaps(x - 0.5f, x + 0.5f, max.X, min.X) && Overlaps(y - 0.5f, y + 0.5f, max.Y, min.Y);
+
+    // The cubes standing on the ground, as laid out now.
+    private static int GroundCubes(MainCharacter character)
+    {
+        var count = 0;
+        foreach (var cube in character.cubes)
+        {
+            if (cube.LocalPosition.Y < 1f) count++;
+        }
+        return count;
     }
 
     /// <summary>The ground-row size that passes a hole whose ground extension is <paramref name="h"/>, for <paramref name="n"/> cubes.</summary>
@@ -284,27 +360,31 @@ public class AutoplayBot : Behaviour
 
     private static bool Overlaps(float aMin, float aMax, float bMax, float bMin) => aMin < bMax && bMin < aMax;
 
-    private static (Vector3 Min, Vector3 Max) LocalBounds(BoxCollider box, in Matrix4x4 toLocal, Span<Vector3> corners)
+    private static (Vector3 Min, Vector3 Max) LocalBounds(BoxCollider box, in Matrix4x4 toLocal)
     {
         var world = box.Transform.LocalToWorldMatrix;
         var half = box.size * 0.5f;
-        var i = 0;
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
         for (var sx = -1; sx <= 1; sx += 2)
         for (var sy = -1; sy <= 1; sy += 2)
         for (var sz = -1; sz <= 1; sz += 2)
-            corners[i++] = Vector3.Transform(Vector3.Transform(box.center + new Vector3(sx * half.X, sy * half.Y, sz * half.Z), world), toLocal);
-        var min = corners[0];
-        var max = corners[0];
-        for (var k = 1; k < 8; k++)
         {
-            min = Vector3.Min(min, corners[k]);
-            max = Vector3.Max(max, corners[k]);
+            var corner = Vector3.Transform(Vector3.Transform(box.center + new Vector3(sx * half.X, sy * half.Y, sz * half.Z), world), toLocal);
+            min = Vector3.Min(min, corner);
+            max = Vector3.Max(max, corner);
         }
         return (min, max);
     }
 
-    // The obstacles of the live level: colliders on the damaging layer that belong to no gate.
-    private void ScanObstacles()
+    /// <summary>An obstacle as the character will meet it: its distance along the path and its bounds in the character's frame there.</summary>
+    private readonly record struct PathObstacle(BoxCollider Collider, float Distance, Vector3 Min, Vector3 Max);
+
+    // The obstacles of the live level: colliders on the damaging layer that belong to no gate. They stand
+    // still, so each is measured once, in the frame the character will have when it reaches the obstacle's
+    // place on the path; measured from where the character is, an obstacle beyond a bend would seem to
+    // stand to one side.
+    private void ScanObstacles(SplinePath path)
     {
         var level = GameInstance.GetManager<LevelManager>(true)?.CurrentLevel;
         if (ReferenceEquals(level, scannedLevel)) return;
@@ -315,7 +395,12 @@ public class AutoplayBot : Behaviour
         level.SceneObject.GetComponentsInChildren(colliderScratch, includeInactive: false);
         foreach (var c in colliderScratch)
         {
-            if (c.SceneObject.Layer == 9 && c.GetComponentInParent<LevelDoor>() is null) obstacles.Add(c);
+            if (c.SceneObject.Layer != 9 || c.GetComponentInParent<LevelDoor>() is not null) continue;
+            var percent = path.ClosestPercent(c.Transform.Position);
+            var frame = Matrix4x4.CreateFromQuaternion(path.EvaluateRotation(percent)) * Matrix4x4.CreateTranslation(path.EvaluatePosition(percent));
+            Matrix4x4.Invert(frame, out var toFrame);
+            var (min, max) = LocalBounds(c, toFrame);
+            obstacles.Add(new PathObstacle(c, percent * path.Length, min, max));
         }
         colliderScratch.Clear();
     }
