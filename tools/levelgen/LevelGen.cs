@@ -15,17 +15,17 @@ Directory.CreateDirectory(outDir);
 // Difficulty grows with the index: longer paths, more gates, wider and tighter bends, more obstacles.
 var table = new LevelSpec[]
 {
-    //          length gates amplitude wavelength obstacles
-    new(0,  110,  3, 0.0f,  90f, 0),
-    new(1,  135,  4, 0.0f,  90f, 0),
-    new(2,  160,  5, 1.5f,  88f, 1),
-    new(3,  185,  6, 2.0f,  86f, 2),
-    new(4,  210,  7, 2.5f,  84f, 3),
-    new(5,  235,  8, 3.0f,  82f, 4),
-    new(6,  260,  9, 3.5f,  80f, 5),
-    new(7,  285, 10, 4.5f,  76f, 6),
-    new(8,  310, 11, 5.0f,  72f, 7),
-    new(9,  340, 12, 6.0f,  70f, 8),
+    //          length gates amplitude wavelength obstacles hurdles
+    new(0,  110,  3, 0.0f,  90f, 0, 0),
+    new(1,  135,  4, 0.0f,  90f, 0, 0),
+    new(2,  160,  5, 1.5f,  88f, 1, 0),
+    new(3,  185,  6, 2.0f,  86f, 2, 0),
+    new(4,  210,  7, 2.5f,  84f, 3, 1),
+    new(5,  235,  8, 3.0f,  82f, 4, 1),
+    new(6,  260,  9, 3.5f,  80f, 5, 2),
+    new(7,  285, 10, 4.5f,  76f, 6, 2),
+    new(8,  310, 11, 5.0f,  72f, 7, 3),
+    new(9,  340, 12, 6.0f,  70f, 8, 4),
 };
 
 foreach (var spec in table)
@@ -33,7 +33,7 @@ foreach (var spec in table)
     var json = new LevelWriter(spec).Write();
     var path = Path.Combine(outDir, $"level{spec.Index}.json");
     File.WriteAllText(path, json);
-    Console.WriteLine($"{Path.GetRelativePath(root, path)}: {spec.Length} units, {spec.Gates} gates, bend {spec.Amplitude}, {spec.Obstacles} obstacles, {3 * (spec.Gates + 1)} pickups");
+    Console.WriteLine($"{Path.GetRelativePath(root, path)}: {spec.Length} units, {spec.Gates} gates, bend {spec.Amplitude}, {spec.Obstacles} obstacles, {spec.Hurdles} hurdles, {3 * (spec.Gates + 1)} pickups");
 }
 
 static string FindRepositoryRoot()
@@ -45,8 +45,8 @@ static string FindRepositoryRoot()
     throw new InvalidOperationException("Run this from inside the repository (Quorvale.slnx not found).");
 }
 
-/// <summary>One level's settings: path length along z, gate count, sideways bend amplitude and wavelength, obstacle count.</summary>
-internal sealed record LevelSpec(int Index, float Length, int Gates, float Amplitude, float Wavelength, int Obstacles);
+/// <summary>One level's settings: path length along z, gate count, sideways bend amplitude and wavelength, obstacle and hurdle counts.</summary>
+internal sealed record LevelSpec(int Index, float Length, int Gates, float Amplitude, float Wavelength, int Obstacles, int Hurdles);
 
 internal sealed class LevelWriter(LevelSpec spec)
 {
@@ -64,6 +64,18 @@ internal sealed class LevelWriter(LevelSpec spec)
     private const float SideBlockSize = 1.2f;
     private const float BeamBottom = 3.3f;         // a column 4 cubes high reaches it, 3 do not
     private const float BeamThickness = 0.6f;
+
+    // Hurdles: low posts on the ground in the middle of the lane, between gates, that no formation avoids
+    // (the ground row is always centred on the character). The cubes' triggers are 0.9 wide, so the seams
+    // between neighbours lie at x = ±0.5 (odd rows) or 0 and ±1 (even rows), ±0.05; from x = 0.1 to 0.4
+    // the post stays clear of every seam and strikes exactly one ground cube of a row of two or more, never
+    // the leading cube that carries the column. A column meets it with its leading cube, which the damage
+    // rule takes with the column standing on it. Higher than a cube, it shows above the row as it nears.
+    private const float HurdleAfterGate = 18f;      // past the pickups and the obstacles of the gap, 8 units before the next gate
+    private const float HurdleX = 0.25f;
+    private const float HurdleWidth = 0.3f;
+    private const float HurdleHeight = 1.4f;
+    private const float HurdleDepth = 0.4f;
 
     // Score pickups: rows on the path's centre line, where the character's own trigger (the player's layer)
     // passes whatever its formation, one row before the first gate, one after each gate.
@@ -105,6 +117,7 @@ internal sealed class LevelWriter(LevelSpec spec)
             RoadObject(),
             DoorsObject(),
             ObstaclesObject(),
+            HurdlesObject(),
             PickupsObject(),
             FinishObject(),
         };
@@ -202,15 +215,21 @@ internal sealed class LevelWriter(LevelSpec spec)
         "\"emission\": { \"rateOverTime\": 0, \"bursts\": [ { \"time\": 0, \"count\": 40 } ] }, \"shape\": { \"shapeType\": \"Sphere\", \"radius\": 0.8 }, " +
         "\"sizeOverLifetime\": { \"enabled\": true, \"startMultiplier\": 1, \"endMultiplier\": 0 } }";
 
+    // The gap (after gate k) of each obstacle: spread over the gaps from the last backwards, so harder parts come late.
+    private int ObstacleGap(int o)
+    {
+        var gaps = spec.Gates - 1;
+        return gaps - 1 - (int)(o * (float)gaps / spec.Obstacles);
+    }
+
     private string ObstaclesObject()
     {
         var items = new List<string>();
         var rng = new Random(1000 + spec.Index);
-        // Spread the obstacles over the gaps between gates, from the last gap backwards, so harder parts come late.
         var gaps = spec.Gates - 1;
         for (var o = 0; o < spec.Obstacles && gaps > 0; o++)
         {
-            var gap = gaps - 1 - (int)(o * (float)gaps / spec.Obstacles);
+            var gap = ObstacleGap(o);
             var distance = GateDistance(gap) + ObstacleAfterGate;
             var kind = (o + spec.Index) % 3 == 2 ? "beam" : "block";
             if (kind == "block")
@@ -232,6 +251,55 @@ internal sealed class LevelWriter(LevelSpec spec)
             }
         }
         return "        {\n          \"id\": \"obstacles\", \"name\": \"Obstacles\",\n          \"children\": [\n" + string.Join(",\n", items) + (items.Count > 0 ? "\n" : "") + "          ]\n        }";
+    }
+
+    // The gaps of the hurdles: spread evenly, never the first (the stack grows there), each moved to the
+    // nearest gap without an obstacle or another hurdle while there is one, so a hurdle usually has its gap
+    // to itself; the last levels have more hurdles than free gaps.
+    private List<int> HurdleGaps()
+    {
+        var gaps = spec.Gates - 1;
+        var taken = new HashSet<int>();
+        for (var o = 0; o < spec.Obstacles && gaps > 0; o++) taken.Add(ObstacleGap(o));
+        var chosen = new List<int>();
+        for (var j = 0; j < spec.Hurdles && gaps > 1; j++)
+        {
+            var ideal = Math.Max(1, (j + 1) * gaps / (spec.Hurdles + 1));
+            var gap = ideal;
+            for (var d = 0; d < gaps; d++)
+            {
+                if (Free(ideal + d)) { gap = ideal + d; break; }
+                if (Free(ideal - d)) { gap = ideal - d; break; }
+            }
+            taken.Add(gap);
+            chosen.Add(gap);
+        }
+        chosen.Sort();   // numbered along the path
+        return chosen;
+
+        bool Free(int g) => g >= 1 && g < gaps && !taken.Contains(g);
+    }
+
+    private string HurdlesObject()
+    {
+        var items = new List<string>();
+        var hurdleGaps = HurdleGaps();
+        for (var j = 0; j < hurdleGaps.Count; j++)
+        {
+            var gap = hurdleGaps[j];
+            var (position, yaw) = OnPath(GateDistance(gap) + HurdleAfterGate);
+            var id = $"hurdle{j}";
+            // The root stands on the path's centre line, facing along it; the post and its band sit in its frame.
+            items.Add(
+                $"            {{\n              \"id\": \"{id}\", \"name\": \"Hurdle {j}\", \"position\": {Vec(position)}, \"rotation\": [0, {F(yaw)}, 0],\n" +
+                "              \"children\": [\n" +
+                $"                {{ \"id\": \"{id}Post\", \"name\": \"Post\", \"layer\": 9, \"position\": {Vec(new Vector3(HurdleX, HurdleHeight * 0.5f, 0))}, \"scale\": {Vec(new Vector3(HurdleWidth, HurdleHeight, HurdleDepth))}, \"components\": [ " +
+                $"{{ \"type\": \"BoxCollider\" }}, {{ \"type\": \"MeshFilter\", \"fields\": {{ \"primitive\": \"Cube\" }} }}, {{ \"type\": \"MeshRenderer\", \"fields\": {{ \"sharedMaterials\": [{{ \"asset\": \"{ObstacleMaterial}\" }}] }} }} ] }},\n" +
+                $"                {{ \"name\": \"Band\", \"position\": {Vec(new Vector3(HurdleX, HurdleHeight * 0.7f, 0))}, \"scale\": {Vec(new Vector3(HurdleWidth + 0.04f, 0.18f, HurdleDepth + 0.04f))}, \"components\": [ " +
+                $"{{ \"type\": \"MeshFilter\", \"fields\": {{ \"primitive\": \"Cube\" }} }}, {{ \"type\": \"MeshRenderer\", \"fields\": {{ \"sharedMaterials\": [{{ \"asset\": \"{FinishMaterial}\" }}] }} }} ] }}\n" +
+                "              ]\n            }");
+        }
+        return "        {\n          \"id\": \"hurdles\", \"name\": \"Hurdles\",\n          \"children\": [\n" + string.Join(",\n", items) + (items.Count > 0 ? "\n" : "") + "          ]\n        }";
     }
 
     private int PickupCount => PickupsPerRow * (spec.Gates + 1);

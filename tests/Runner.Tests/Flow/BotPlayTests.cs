@@ -25,6 +25,41 @@ public sealed class BotPlayTests
     }
 
     [Fact]
+    public void ABotHoldingAColumnThroughTheFirstHurdleLosesThatLevel()
+    {
+        using var game = new GameScene(seed: 7);
+        var bot = AutoplayBot.Install(game.World);
+        game.RunUntil(() => bot.LevelsPlayed == 4 && game.State is StartGameState, 300, "levels 0 to 3 played");
+        var level = game.Level;
+        Assert.Equal(4, level.LevelIndex);
+        var hurdle = level.Transform.Find("Hurdles/Hurdle 0");
+        Assert.NotNull(hurdle);
+        // The gate after the hurdle: the bot plays as usual up to the gate before it, then holds a column.
+        var gateAfter = level.doors.Count(d => d.Transform.Position.Z < hurdle.Position.Z);
+        Assert.InRange(gateAfter, 1, level.doors.Count - 1);
+        var counts = new List<int>();
+        game.Character.onNumberOfCubesChanged += c =>
+        {
+            if (bot.holdGround == 1) counts.Add(c.GetNumberOfCubes);
+        };
+
+        game.RunUntil(() =>
+        {
+            if (level.currentIndexDoor == gateAfter) bot.holdGround = 1;
+            return game.State is LoseGameState || bot.LevelsPlayed > 4;
+        }, 60, "the end of level 4");
+
+        Assert.IsType<LoseGameState>(game.State);
+        var result = bot.Results[^1];
+        Assert.Equal((4, false, 0), (result.LevelIndex, result.Won, result.Cubes));
+        // The column of five meets the post with its leading cube, which goes with the column on it.
+        Assert.Equal([0], counts);
+        Assert.InRange(game.Character.Transform.Position.Z, hurdle.Position.Z - 2f, hurdle.Position.Z + 1f);
+        Assert.Equal(gateAfter, level.currentIndexDoor);
+        Assert.Empty(game.World.Errors);
+    }
+
+    [Fact]
     public void TheSameSeedGivesTheSameResultsAndFinalStacks()
     {
         // A bot that holds the wrong formation: its losses, and so its stacks and times, depend on the drawn walls.
