@@ -30,10 +30,11 @@ var table = new LevelSpec[]
 
 foreach (var spec in table)
 {
-    var json = new LevelWriter(spec).Write();
+    var writer = new LevelWriter(spec);
+    var json = writer.Write();
     var path = Path.Combine(outDir, $"level{spec.Index}.json");
     File.WriteAllText(path, json);
-    Console.WriteLine($"{Path.GetRelativePath(root, path)}: {spec.Length} units, {spec.Gates} gates, bend {spec.Amplitude}, {spec.Obstacles} obstacles, {spec.Hurdles} hurdles, {3 * (spec.Gates + 1)} pickups");
+    Console.WriteLine($"{Path.GetRelativePath(root, path)}: {spec.Length} units, {spec.Gates} gates, bend {spec.Amplitude}, {spec.Obstacles} obstacles, {spec.Hurdles} hurdles, {writer.PickupCount} gems");
 }
 
 static string FindRepositoryRoot()
@@ -77,14 +78,26 @@ internal sealed class LevelWriter(LevelSpec spec)
     private const float HurdleHeight = 1.4f;
     private const float HurdleDepth = 0.4f;
 
-    // Score pickups: rows on the path's centre line, where the character's own trigger (the player's layer)
-    // passes whatever its formation, one row before the first gate, one after each gate.
+    // Score pickups (gems), picked by the cubes of the stack (their own layer), so the formation decides
+    // which it reaches: rows of three, one before the first gate (all on the centre line at ground height,
+    // which every formation takes) and one after each gate, a centre gem then either two high gems (above
+    // the lane's centre, which only a column reaches) or two side gems (which only a ground row of three or
+    // more reaches), the kinds alternating gate after gate. Each gem's root stands on the path's centre line
+    // facing along it; its Pickup child holds the trigger at the gem's offset in that frame.
     private const int PickupsPerRow = 3;
     private const float PickupSpacing = 2.5f;
     private const float FirstRowStart = 12f;
     private const float RowAfterGate = 4f;          // the row ends before an obstacle, 11 units after the gate
-    private const float PickupHeight = 0.6f;        // its trigger, 1.2 high, bobs 0.35 and always meets the character's
-    private const int PlayerLayerMask = 1 << 10;
+    // The trigger, 0.6 on each side, turns about the vertical (its half-width across the lane reaches 0.43)
+    // and bobs 0.35 up from its height. The cubes' triggers are 0.9 wide, one unit apart: a ground cube
+    // spans y 0.05 to 0.95, the second of a column 1.05 to 1.95, the third 2.05 to 2.95.
+    private const float PickupSize = 0.6f;
+    private const float PickupBob = 0.35f;
+    private const float GroundGemHeight = 0.35f;    // 0.05 to 1.0: a ground cube, whichever the formation
+    private const float HighGemLow = 1.5f;          // 1.2 to 2.15: the second cube of a column, not a ground row
+    private const float HighGemHigh = 2.5f;         // 2.2 to 3.15: the third cube of a column only
+    private const float SideGemX = 1.5f;            // 1.07 to 1.93 across: a row of three or more (a row of two ends at 0.95)
+    private const int CubeLayerMask = 1 << 11;
     private const string PickupMaterial = "materials/pickup.json";
 
     private const string PostTemplate = "templates/post.json";
@@ -302,37 +315,71 @@ internal sealed class LevelWriter(LevelSpec spec)
         return "        {\n          \"id\": \"hurdles\", \"name\": \"Hurdles\",\n          \"children\": [\n" + string.Join(",\n", items) + (items.Count > 0 ? "\n" : "") + "          ]\n        }";
     }
 
-    private int PickupCount => PickupsPerRow * (spec.Gates + 1);
+    private enum GemKind { Centre, High, Side }
 
-    // Rank thresholds, rank 0 first: nothing, a third, two thirds and every pickup of the level (one point each).
+    /// <summary>The level's gems, row by row: kind, path distance and offset across (x) and up (y).</summary>
+    private IEnumerable<(GemKind Kind, float Distance, Vector3 Offset)> Gems()
+    {
+        for (var row = 0; row <= spec.Gates; row++)
+        {
+            var start = row == 0 ? FirstRowStart : GateDistance(row - 1) + RowAfterGate;
+            var centre = new Vector3(0, GroundGemHeight, 0);
+            if (row == 0)
+            {
+                for (var i = 0; i < PickupsPerRow; i++) yield return (GemKind.Centre, start + i * PickupSpacing, centre);
+                continue;
+            }
+            yield return (GemKind.Centre, start, centre);
+            if (row % 2 == 1)
+            {
+                yield return (GemKind.High, start + PickupSpacing, new Vector3(0, HighGemLow, 0));
+                yield return (GemKind.High, start + 2 * PickupSpacing, new Vector3(0, HighGemHigh, 0));
+            }
+            else
+            {
+                yield return (GemKind.Side, start + PickupSpacing, new Vector3(-SideGemX, GroundGemHeight, 0));
+                yield return (GemKind.Side, start + 2 * PickupSpacing, new Vector3(SideGemX, GroundGemHeight, 0));
+            }
+        }
+    }
+
+    public int PickupCount => Gems().Count();
+
+    // Rank thresholds, rank 0 first: nothing, a third and two thirds of the gems, and the top rank, which
+    // needs nine tenths of them and always more than one formation takes (the centre gems and either every
+    // high gem or every side gem), so it is only reached by reshaping between rows.
     private float[] RankingValues()
     {
-        var all = PickupCount;
-        return [0, MathF.Ceiling(all / 3f), MathF.Ceiling(2f * all / 3f), all];
+        var gems = Gems().ToList();
+        var all = gems.Count;
+        var centre = gems.Count(g => g.Kind == GemKind.Centre);
+        var oneFormation = centre + Math.Max(gems.Count(g => g.Kind == GemKind.High), gems.Count(g => g.Kind == GemKind.Side));
+        var top = Math.Min(all, Math.Max((int)MathF.Ceiling(0.9f * all), oneFormation + 1));
+        return [0, MathF.Ceiling(all / 3f), MathF.Ceiling(2f * all / 3f), top];
     }
 
     private string PickupsObject()
     {
         var items = new List<string>();
-        for (var row = 0; row <= spec.Gates; row++)
+        foreach (var (kind, distance, offset) in Gems())
         {
-            var start = row == 0 ? FirstRowStart : GateDistance(row - 1) + RowAfterGate;
-            for (var i = 0; i < PickupsPerRow; i++)
-            {
-                var id = $"pickup{items.Count}";
-                var (position, yaw) = OnPath(start + i * PickupSpacing, new Vector3(0, PickupHeight, 0));
-                // A pick adds the point, then removes the pickup.
-                items.Add(
-                    $"            {{\n              \"id\": \"{id}\", \"name\": \"Pickup {items.Count}\", \"position\": {Vec(position)}, \"rotation\": [0, {F(yaw)}, 0],\n" +
-                    "              \"components\": [\n" +
-                    $"                {{ \"type\": \"Pickable\", \"fields\": {{ \"pickableBy\": {PlayerLayerMask}, \"onPickedEvent\": [ {{ \"target\": {{ \"ref\": \"{id}\" }}, \"method\": \"Trigger\" }}, {{ \"target\": {{ \"ref\": \"{id}\" }}, \"method\": \"DestroySceneObject\" }} ] }} }},\n" +
-                    "                { \"type\": \"ScorableAdd\", \"fields\": { \"scoreGain\": 1 } },\n" +
-                    "                { \"type\": \"FloatingAnimation\", \"fields\": { \"yOffset\": 0.35, \"duration\": 0.8, \"yRotationSpeed\": 120 } },\n" +
-                    "                { \"type\": \"BoxCollider\", \"fields\": { \"isTrigger\": true, \"size\": [1.2, 1.2, 1.2] } }\n" +
-                    "              ],\n              \"children\": [\n" +
-                    $"                {{ \"name\": \"Gem\", \"rotation\": [45, 0, 45], \"scale\": [0.45, 0.45, 0.45], \"components\": [ {{ \"type\": \"MeshFilter\", \"fields\": {{ \"primitive\": \"Cube\" }} }}, {{ \"type\": \"MeshRenderer\", \"fields\": {{ \"sharedMaterials\": [{{ \"asset\": \"{PickupMaterial}\" }}] }} }} ] }}\n" +
-                    "              ]\n            }");
-            }
+            var k = items.Count;
+            var id = $"pickup{k}";
+            var (position, yaw) = OnPath(distance);
+            // A pick stops the pickable (another cube touching it in the same step takes nothing), adds the
+            // point, then removes the gem.
+            items.Add(
+                $"            {{\n              \"id\": \"gem{k}\", \"name\": \"{kind} gem {k}\", \"position\": {Vec(position)}, \"rotation\": [0, {F(yaw)}, 0],\n" +
+                "              \"children\": [\n" +
+                $"                {{\n                  \"id\": \"{id}\", \"name\": \"Pickup\", \"position\": {Vec(offset)},\n" +
+                "                  \"components\": [\n" +
+                $"                    {{ \"type\": \"Pickable\", \"fields\": {{ \"pickableBy\": {CubeLayerMask}, \"onPickedEvent\": [ {{ \"target\": {{ \"ref\": \"{id}\" }}, \"method\": \"StopPicking\" }}, {{ \"target\": {{ \"ref\": \"{id}\" }}, \"method\": \"Trigger\" }}, {{ \"target\": {{ \"ref\": \"{id}\" }}, \"method\": \"DestroySceneObject\" }} ] }} }},\n" +
+                "                    { \"type\": \"ScorableAdd\", \"fields\": { \"scoreGain\": 1 } },\n" +
+                $"                    {{ \"type\": \"FloatingAnimation\", \"fields\": {{ \"yOffset\": {F(PickupBob)}, \"duration\": 0.8, \"yRotationSpeed\": 120 }} }},\n" +
+                $"                    {{ \"type\": \"BoxCollider\", \"fields\": {{ \"isTrigger\": true, \"size\": {Vec(new Vector3(PickupSize))} }} }}\n" +
+                "                  ],\n                  \"children\": [\n" +
+                $"                    {{ \"name\": \"Gem\", \"rotation\": [45, 0, 45], \"scale\": [0.45, 0.45, 0.45], \"components\": [ {{ \"type\": \"MeshFilter\", \"fields\": {{ \"primitive\": \"Cube\" }} }}, {{ \"type\": \"MeshRenderer\", \"fields\": {{ \"sharedMaterials\": [{{ \"asset\": \"{PickupMaterial}\" }}] }} }} ] }}\n" +
+                "                  ]\n                }\n              ]\n            }");
         }
         return "        {\n          \"id\": \"pickups\", \"name\": \"Pickups\",\n          \"children\": [\n" + string.Join(",\n", items) + "\n          ]\n        }";
     }

@@ -7,7 +7,8 @@ namespace Quorvale.Modules;
 /// <summary>
 /// An object that objects of chosen layers pick up, by entering its trigger or by colliding with it.
 /// Every pick raises <see cref="onPicked"/>, then <see cref="onPickedEvent"/>. The pickable neither
-/// disables nor destroys itself (bind <see cref="DestroySceneObject"/> for that), so a later contact picks it again.
+/// disables nor destroys itself (bind <see cref="StopPicking"/> or <see cref="DestroySceneObject"/> for that), so a later
+/// contact picks it again, also another contact of the same physics step.
 /// </summary>
 public class Pickable : Behaviour
 {
@@ -37,6 +38,9 @@ public class Pickable : Behaviour
         onPicked?.Invoke(this, pickedBy);
         onPickedEvent.Invoke();
     }
+
+    /// <summary>Switches this pickable off at once, so that no later contact picks it, not even one of the same physics step.</summary>
+    public void StopPicking() => Enabled = false;
 
     /// <summary>Destroys the pickable's object with its children, at the end of the frame.</summary>
     public void DestroySceneObject() => Destroy(SceneObject);

@@ -62,4 +62,25 @@ public sealed class PickableTests : ModulesTest
 
         Assert.False(pickup.IsAlive());
     }
+
+    [Theory]
+    [InlineData(false, 2)]
+    [InlineData(true, 1)]
+    public void TwoPickersEnteringInOneStepPickTwiceUnlessTheEventStopsPicking(bool stop, int picks)
+    {
+        var pickup = World.Create<Pickable>("Pickup");
+        pickup.pickableBy = 1 << PlayerLayer;
+        pickup.SceneObject.AddComponent<BoxCollider>().isTrigger = true;
+        pickup.onPicked += (p, by) => Journal.Add($"picked by {by.Name}");
+        if (stop) pickup.onPickedEvent.AddCall(pickup, nameof(Pickable.StopPicking));
+        foreach (var x in new[] { -0.5f, 0.5f })
+        {
+            var player = new SceneObject($"Player {x}") { Layer = PlayerLayer };
+            player.Transform.Position = new Vector3(x, 0, 0);
+            player.AddComponent<BoxCollider>().isTrigger = true;
+        }
+        World.Step(3);
+
+        Assert.Equal(picks, Journal.Entries.Count);
+    }
 }

@@ -43,7 +43,7 @@ public sealed class GamePanelsTests : IDisposable
         var hud = Panel<PlayingUIPanel>();
         Assert.Equal("1", Label<LevelNumberUI>(hud));
         var rankingBar = hud.GetComponentInChildren<LevelRankingBarUI>()!;
-        Assert.Equal([0f, 4f, 8f, 12f], rankingBar.currentRanking!.rankingValues);
+        Assert.Equal([0f, 4f, 8f, 11f], rankingBar.currentRanking!.rankingValues);
 
         scene.RunUntil(() => Score.CurrentScore >= 5, what: "five pickups");
         Assert.Equal(Score.CurrentScore.ToString(System.Globalization.CultureInfo.InvariantCulture), Label<ScoreUI>(hud));
@@ -53,8 +53,8 @@ public sealed class GamePanelsTests : IDisposable
 
         scene.RunUntil(() => scene.State is WinGameState, what: "the win");
         Assert.Equal("WinUIPanel", Shown);
-        Assert.Equal("12", Label<ScoreUI>(Panel<WinUIPanel>()));
-        Assert.Equal(3, rankingBar.lastTriggeredRankingBarElementIndex);
+        Assert.Equal("8", Label<ScoreUI>(Panel<WinUIPanel>()));
+        Assert.Equal(2, rankingBar.lastTriggeredRankingBarElementIndex);
 
         scene.RunUntil(() => scene.State is StartGameState, what: "the next level");
         Assert.Equal("Next level Button", bot.LastClicked!.Name);
