@@ -1,45 +1,12 @@
 using Quorvale.Framework;
 using Quorvale.Platform;
-using Quorvale.Platform.Hosting;
 using Quorvale.Platform.Scenes;
 
 namespace Quorvale.Framework.Tests;
 
-/// <summary>A shared journal the test components write into, in call order.</summary>
-public static class Journal
+/// <summary>The fixture world with helpers of this project.</summary>
+public abstract class FrameworkTest : FixtureWorldTest
 {
-    public static readonly List<string> Entries = [];
-
-    public static void Add(string entry) => Entries.Add(entry);
-}
-
-/// <summary>A headless world whose assets are this project's fixtures, with a fresh journal.</summary>
-public abstract class FrameworkTest : IDisposable
-{
-    public static readonly string FixturesRoot = Path.Combine(AppContext.BaseDirectory, "Fixtures");
-
-    protected FrameworkTest()
-    {
-        World = new TestWorld();
-        World.GetSystem<AssetDatabase>().Root = FixturesRoot;
-        World.GetSystem<SceneManager>().ReadOnWorkerThread = false;
-        Journal.Entries.Clear();
-    }
-
-    protected TestWorld World { get; }
-
-    public virtual void Dispose()
-    {
-        World.Dispose();
-        GC.SuppressFinalize(this);
-    }
-
-    /// <summary>Builds objects together, so their creation hooks run in rank order as in a loaded scene.</summary>
-    protected void Build(Action build)
-    {
-        using (World.BeginBuild()) build();
-    }
-
     protected static T Add<T>(SceneObject obj) where T : Component, new() => obj.AddComponent<T>();
 }
 

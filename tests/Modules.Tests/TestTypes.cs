@@ -1,44 +1,13 @@
 using Quorvale.Framework;
 using Quorvale.Modules;
 using Quorvale.Platform;
-using Quorvale.Platform.Hosting;
 using Quorvale.Platform.Scenes;
 
 namespace Quorvale.Modules.Tests;
 
-public static class Journal
+/// <summary>The fixture world with helpers of this project.</summary>
+public abstract class ModulesTest : FixtureWorldTest
 {
-    public static readonly List<string> Entries = [];
-
-    public static void Add(string entry) => Entries.Add(entry);
-}
-
-/// <summary>A headless world whose assets are this project's fixtures, with a fresh journal.</summary>
-public abstract class ModulesTest : IDisposable
-{
-    public static readonly string FixturesRoot = Path.Combine(AppContext.BaseDirectory, "Fixtures");
-
-    protected ModulesTest()
-    {
-        World = new TestWorld();
-        World.GetSystem<AssetDatabase>().Root = FixturesRoot;
-        World.GetSystem<SceneManager>().ReadOnWorkerThread = false;
-        Journal.Entries.Clear();
-    }
-
-    protected TestWorld World { get; }
-
-    public virtual void Dispose()
-    {
-        World.Dispose();
-        GC.SuppressFinalize(this);
-    }
-
-    protected void Build(Action build)
-    {
-        using (World.BeginBuild()) build();
-    }
-
     protected Level Template(int index) => World.GetSystem<AssetDatabase>().LoadTemplate($"templates/levels/level{index}.json").GetComponent<Level>()!;
 
     /// <summary>A game instance and a game-flow manager listing <paramref name="managers"/>, created together.</summary>
