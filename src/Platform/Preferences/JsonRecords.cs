@@ -6,9 +6,10 @@ using System.Text.Json.Serialization.Metadata;
 namespace Quorvale.Platform.Preferences;
 
 /// <summary>
-/// Plain records to compact JSON and back. A record's members are its public instance fields, except those
-/// marked <see cref="NonSerializedAttribute"/> or <see cref="JsonIgnoreAttribute"/>; properties are not
-/// members. Names are kept as declared: <c>{"dataShareConsent":true}</c>.
+/// Plain records to compact JSON and back. A record's members are its public instance fields, and the
+/// non-public ones marked <see cref="JsonIncludeAttribute"/> (a record that exposes its values read-only),
+/// except those marked <see cref="NonSerializedAttribute"/> or <see cref="JsonIgnoreAttribute"/>; properties
+/// are not members. Names are kept as declared: <c>{"dataShareConsent":true}</c>.
 /// </summary>
 public static class JsonRecords
 {
@@ -48,7 +49,7 @@ public static class JsonRecords
         var assignments = new List<(FieldInfo Field, object? Value)>();
         foreach (var member in doc.RootElement.EnumerateObject())
         {
-            var field = record.GetType().GetField(member.Name, BindingFlags.Public | BindingFlags.Instance);
+            var field = record.GetType().GetField(member.Name, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance);
             if (field is null || !IsMember(field)) continue;
             assignments.Add((field, member.Value.Deserialize(field.FieldType, Options)));
         }
@@ -72,7 +73,7 @@ public static class JsonRecords
     }
 
     private static bool IsMember(FieldInfo f) =>
-        f.IsPublic && !f.IsStatic && !f.IsInitOnly && !f.IsDefined(typeof(NonSerializedAttribute), false) && !f.IsDefined(typeof(JsonIgnoreAttribute));
+        (f.IsPublic || f.IsDefined(typeof(JsonIncludeAttribute))) && !f.IsStatic && !f.IsInitOnly && !f.IsDefined(typeof(NonSerializedAttribute), false) && !f.IsDefined(typeof(JsonIgnoreAttribute));
 
     private static void FieldsOnly(JsonTypeInfo info)
     {
