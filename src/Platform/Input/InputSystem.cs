@@ -16,6 +16,7 @@ namespace Quorvale.Platform.Input;
 public sealed class InputSystem : WorldSystem
 {
     private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    private static readonly Touch[] NoTouches = [];
 
     private readonly InputEvents incoming = new();
     private readonly List<InputEvent> carried = [];
@@ -28,6 +29,7 @@ public sealed class InputSystem : WorldSystem
     private readonly bool[] keysDeferred = new bool[KeyCount];
     private PointerState pointer;
     private int primaryId = -1;
+    private int touchTrackingUsers;
     private double now;
 
     /// <summary>Input comes first in the frame.</summary>
@@ -46,6 +48,24 @@ public sealed class InputSystem : WorldSystem
 
     /// <summary>This frame's touches, in the order they began.</summary>
     public IReadOnlyList<Touch> Touches => touches;
+
+    /// <summary>True while at least one user has switched touch tracking on.</summary>
+    public bool IsTouchTrackingEnabled => touchTrackingUsers > 0;
+
+    /// <summary>
+    /// This frame's touches for gesture code: the same list as <see cref="Touches"/> while touch tracking is
+    /// on, empty while it is off. The pointer does not depend on it.
+    /// </summary>
+    public IReadOnlyList<Touch> ActiveTouches => touchTrackingUsers > 0 ? touches : NoTouches;
+
+    /// <summary>Switches touch tracking on for one more user; each call is matched by one <see cref="DisableTouchTracking"/>.</summary>
+    public void EnableTouchTracking() => touchTrackingUsers++;
+
+    /// <summary>One user is done with touch tracking; it stays on while others still use it. Extra calls do nothing.</summary>
+    public void DisableTouchTracking()
+    {
+        if (touchTrackingUsers > 0) touchTrackingUsers--;
+    }
 
     /// <summary>The events applied this frame, in order (for input-action sources).</summary>
     public IReadOnlyList<InputEvent> FrameEvents => processed;
