@@ -78,10 +78,10 @@ public abstract class Behaviour : Component
     public void StopAllRoutines() => World.Scheduler.StopAll(this);
 
     /// <summary>Calls <paramref name="action"/> after <paramref name="delaySeconds"/> of scaled time, unless cancelled or this behaviour is destroyed.</summary>
-    public DelayedCall Invoke(Action action, float delaySeconds) => World.Scheduler.Delay(action, delaySeconds, false, this);
+    public ScheduledCall Invoke(Action action, float delaySeconds) => World.Scheduler.Delay(action, delaySeconds, false, this);
 
     /// <summary>Calls <paramref name="action"/> after a delay and then every <paramref name="repeatSeconds"/>, until cancelled.</summary>
-    public DelayedCall InvokeRepeating(Action action, float delaySeconds, float repeatSeconds) =>
+    public ScheduledCall InvokeRepeating(Action action, float delaySeconds, float repeatSeconds) =>
         World.Scheduler.Delay(action, delaySeconds, false, this, repeatSeconds);
 
     /// <summary>Cancels every delayed call owned by this behaviour.</summary>

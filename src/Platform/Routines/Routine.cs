@@ -51,9 +51,9 @@ public sealed class WaitUntil(Func<bool> condition)
 }
 
 /// <summary>A pending call of a delegate; cancel it to prevent the call.</summary>
-public sealed class DelayedCall
+public sealed class ScheduledCall
 {
-    internal DelayedCall(Action action, double dueAt, bool unscaled, Behaviour? owner, float repeatSeconds)
+    internal ScheduledCall(Action action, double dueAt, bool unscaled, Behaviour? owner, float repeatSeconds)
     {
         Action = action;
         DueAt = dueAt;

@@ -9,15 +9,15 @@ public sealed class Scheduler
     private readonly World world;
     private readonly List<Routine> routines = [];
     private readonly List<Routine> startedDuringTick = [];
-    private readonly List<DelayedCall> calls = [];
-    private readonly List<DelayedCall> callsAddedDuringTick = [];
+    private readonly List<ScheduledCall> calls = [];
+    private readonly List<ScheduledCall> callsAddedDuringTick = [];
     private bool ticking;
 
     internal Scheduler(World world) => this.world = world;
 
     public int RoutineCount => routines.Count + startedDuringTick.Count;
 
-    public int DelayedCallCount => calls.Count + callsAddedDuringTick.Count;
+    public int ScheduledCallCount => calls.Count + callsAddedDuringTick.Count;
 
     /// <summary>Starts a routine; it runs until its first yield before this returns.</summary>
     public Routine Start(IEnumerator body, Behaviour? owner = null)
@@ -30,10 +30,10 @@ public sealed class Scheduler
     }
 
     /// <summary>Calls <paramref name="action"/> after <paramref name="delaySeconds"/>, then every <paramref name="repeatSeconds"/> if positive.</summary>
-    public DelayedCall Delay(Action action, float delaySeconds, bool unscaled = false, Behaviour? owner = null, float repeatSeconds = 0)
+    public ScheduledCall Delay(Action action, float delaySeconds, bool unscaled = false, Behaviour? owner = null, float repeatSeconds = 0)
     {
         ArgumentNullException.ThrowIfNull(action);
-        var call = new DelayedCall(action, Now(unscaled) + Math.Max(0, delaySeconds), unscaled, owner, repeatSeconds);
+        var call = new ScheduledCall(action, Now(unscaled) + Math.Max(0, delaySeconds), unscaled, owner, repeatSeconds);
         (ticking ? callsAddedDuringTick : calls).Add(call);
         return call;
     }
