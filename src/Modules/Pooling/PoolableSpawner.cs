@@ -1,0 +1,38 @@
+using Quorvale.Framework;
+using Quorvale.Platform;
+
+namespace Quorvale.Modules;
+
+/// <summary>Hands out a pooled template at its own position and rotation on request, optionally as its child.</summary>
+public class PoolableSpawner : Behaviour
+{
+    /// <summary>The template to hand out.</summary>
+    public Poolable? poolableToSpawn;
+
+    /// <summary>Whether the spawned object becomes a child of the spawner (and follows it until released).</summary>
+    public bool setAsChild;
+
+    /// <summary>The scene's pool, looked up at creation.</summary>
+    [NonSerialized] public TemplatePoolManager? poolMgr;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        poolMgr = GameInstance.GetManager<TemplatePoolManager>();
+    }
+
+    /// <summary>Hands out <see cref="poolableToSpawn"/> here; none, with a warning, without a template or a pool.</summary>
+    public Poolable? Spawn()
+    {
+        if (!poolableToSpawn.IsAlive() || !poolMgr.IsAlive())
+        {
+            Debug.LogWarning($"PoolableSpawner on '{Name}' has no {(poolableToSpawn.IsAlive() ? "TemplatePoolManager" : "template")}: nothing is spawned.", this);
+            return null;
+        }
+        var spawned = poolMgr.Instantiate(poolableToSpawn, Transform.Position, Transform.Rotation);
+        if (setAsChild) spawned.Transform.SetParent(Transform, keepWorldPose: true);
+        return spawned;
+    }
+
+    public void SpawnNoReturn() => Spawn();
+}

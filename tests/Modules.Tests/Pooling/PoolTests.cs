@@ -1,0 +1,198 @@
+using System.Numerics;
+using Quorvale.Platform;
+using Quorvale.Platform.Scenes;
+
+namespace Quorvale.Modules.Tests.Pooling;
+
+/// <summary>Journals what a pooled object goes through, and where it stands when handed out.</summary>
+public class PoolJournal : Behaviour
+{
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        var poolable = GetComponent<Poolable>()!;
+        Journal.Add($"create pooled={poolable.SourcePool is not null}");
+        poolable.onInstantiated += p => Journal.Add($"out {p.SceneObject.ActiveSelf} {p.Transform.Position.X}");
+        poolable.onReleased += p => Journal.Add($"back {p.SceneObject.ActiveSelf} {p.IsReleased}");
+    }
+
+    public void Heard(string what) => Journal.Add(what);
+}
+
+public sealed class PoolTests : ModulesTest
+{
+    private Poolable Spark() => World.GetSystem<AssetDatabase>().LoadTemplate("templates/effects/spark.json").GetComponent<Poolable>()!;
+
+    private TemplatePoolManager Pool()
+    {
+        var mgr = new SceneObject("Pool").AddComponent<TemplatePoolManager>();
+        Scene(mgr);
+        return mgr;
+    }
+
+    [Fact]
+    public void TheCopyReleasedLongestAgoIsHandedOutFirstAndNewCopiesOnlyWhenNoneWaits()
+    {
+        var pool = Pool();
+        var spark = Spark();
+        var a = pool.Instantiate(spark, new Vector3(1, 0, 0));
+        var b = pool.Instantiate(spark, new Vector3(2, 0, 0));
+        pool.Release(a);
+        pool.Release(b);
+
+        Assert.Same(a, pool.Instantiate(spark, new Vector3(3, 0, 0)));
+        Assert.Same(b, pool.Instantiate(spark));
+        var c = pool.Instantiate(spark);
+        Assert.NotSame(a, c);
+        Assert.NotSame(b, c);
+        Assert.Equal(3, Journal.Entries.Count(e => e.StartsWith("create")));
+        Assert.Same(spark, c.BaseTemplate);
+        Assert.Same(pool.pool, c.SourcePool);
+        Assert.Equal(new Vector3(3, 0, 0), a.Transform.Position);
+    }
+
+    [Fact]
+    public void AHandOutRunsAfterCreationWithTheObjectActiveAndPlacedAndAReleaseParksItUnderTheAnchor()
+    {
+        var pool = Pool();
+        var copy = pool.Instantiate(Spark(), new Vector3(4, 0, 0));
+        copy.onInstantiatedEvent.AddCall(copy.GetComponent<PoolJournal>()!, nameof(PoolJournal.Heard), "scene out");
+        copy.onReleasedEvent.AddCall(copy.GetComponent<PoolJournal>()!, nameof(PoolJournal.Heard), "scene back");
+        var holder = new SceneObject("Holder");
+        copy.Transform.SetParent(holder.Transform);
+        Assert.False(copy.IsReleased);
+
+        copy.Release();
+        pool.Instantiate(copy.BaseTemplate!, new Vector3(5, 0, 0));
+
+        // The creation hook of a copy of an active template runs during the copy, before the pool adopts it.
+        Assert.Equal(["create pooled=False", "out True 4", "back False True", "scene back", "out True 5", "scene out"], Journal.Entries);
+        Assert.Same(pool.Transform, copy.Transform.Parent);
+    }
+
+    [Fact]
+    public void ReleasingTwiceOrReleasingNoneChangesNothingMore()
+    {
+        var pool = Pool();
+        var spark = Spark();
+        var copy = pool.Instantiate(spark);
+        pool.Release(copy);
+        pool.Release(copy);
+        copy.Release();
+        pool.pool.Release(null);
+
+        Assert.Equal(1, pool.pool.ReleasedCount(spark));
+        Assert.Single(Journal.Entries, e => e.StartsWith("back"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnObjectPlacedByHandReadsAsReleasedAndIsDestroyedByARelease(bool throughThePool)
+    {
+        var pool = Pool();
+        var placed = World.Create<Poolable>("Placed");
+        Assert.True(placed.IsReleased);
+        Assert.Null(placed.BaseTemplate);
+
+        if (throughThePool) pool.Release(placed);
+        else placed.Release();
+        World.Step();
+
+        Assert.True(placed.SceneObject.IsDestroyed);
+    }
+
+    [Theory]
+    [InlineData(true, 2f)]    // keeps its world position
+    [InlineData(false, 3f)]   // keeps its local position, now under the anchor at x = 1
+    public void AReleaseKeepsTheWorldOrTheLocalPose(bool worldPositionStays, float x)
+    {
+        var pool = Pool();
+        pool.Transform.Position = new Vector3(1, 0, 0);
+        var holder = new SceneObject("Holder");
+        var copy = pool.Instantiate(Spark());
+        copy.Transform.SetParent(holder.Transform, keepWorldPose: false);
+        copy.Transform.LocalPosition = new Vector3(2, 0, 0);
+
+        pool.pool.Release(copy, worldPositionStays);
+
+        Assert.Equal(x, copy.Transform.Position.X);
+    }
+
+    [Fact]
+    public void AfterAClearReleasedCopiesAreNotReusedAndCopiesStillOutCanComeBack()
+    {
+        var pool = Pool();
+        var spark = Spark();
+        var parked = pool.Instantiate(spark);
+        var outside = pool.Instantiate(spark);
+        pool.Release(parked);
+
+        pool.pool.Clear();
+        Assert.NotSame(parked, pool.Instantiate(spark));
+        pool.Release(outside);
+
+        Assert.False(parked.SceneObject.ActiveSelf);
+        Assert.Same(outside, pool.Instantiate(spark));
+    }
+
+    [Fact]
+    public void ACopyDestroyedWhileParkedIsSkipped()
+    {
+        var pool = Pool();
+        var spark = Spark();
+        var copy = pool.Instantiate(spark);
+        pool.Release(copy);
+        EngineObject.DestroyImmediate(copy.SceneObject);
+
+        var next = pool.Instantiate(spark);
+
+        Assert.NotSame(copy, next);
+        Assert.True(next.IsAlive());
+    }
+
+    [Fact]
+    public void ASpawnerHandsOutAtItsPoseAndAChildSpawnFollowsItUntilReleased()
+    {
+        var pool = Pool();
+        var spawner = World.Create<PoolableSpawner>("Spawner");
+        spawner.Transform.Position = new Vector3(3, 1, 0);
+        spawner.poolableToSpawn = Spark();
+        spawner.setAsChild = true;
+
+        var spawned = spawner.Spawn()!;
+        spawner.Transform.Position = new Vector3(6, 1, 0);
+        Assert.Equal(new Vector3(6, 1, 0), spawned.Transform.Position);
+
+        spawned.Release();
+        Assert.Same(pool.Transform, spawned.Transform.Parent);
+        Assert.Same(pool, spawner.poolMgr);
+    }
+
+    [Fact]
+    public void ASpawnerWithoutTemplateWarnsAndSpawnsNothing()
+    {
+        Pool();
+        var spawner = World.Create<PoolableSpawner>("Spawner");
+
+        Assert.Null(spawner.Spawn());
+        Assert.Contains(World.Warnings, w => w.Text.Contains("has no template"));
+    }
+
+    [Fact]
+    public void PlainPoolReusesTheObjectReleasedLastThenMakesNewOnes()
+    {
+        var pool = new Pool<List<int>>();
+        List<int> x = [1], y = [2];
+        pool.ReleaseObject(x);
+        pool.ReleaseObject(y);
+
+        Assert.Same(y, pool.GetObject());
+        Assert.Same(x, pool.GetObject());
+        var fresh = pool.GetObject();
+        Assert.NotSame(x, fresh);
+        Assert.NotSame(y, fresh);
+        Assert.Equal(3, new Pool<List<int>>(3).Count);
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Pool<List<int>>(-1));
+    }
+}
