@@ -45,6 +45,36 @@ internal sealed class ObjectCopier
 
     private SceneObject CreateObject(SceneObject source, World world, Transform? parent)
     {
+        // The whole source hierarchy is taken before anything is made: a copy placed under one of the
+        // source's own descendants would otherwise join the walk and be copied again, without end.
+        var sources = new List<(SceneObject Source, int Parent)>();
+        Collect(source, -1, sources);
+        var made = new Transform[sources.Count];
+        for (var i = 0; i < sources.Count; i++)
+        {
+            var (src, up) = sources[i];
+            made[i] = CreateOne(src, world, up < 0 ? parent : made[up]).Transform;
+        }
+        return made[0].SceneObject;
+    }
+
+    // Depth first, a parent before its children, without recursion: a deep hierarchy must not exhaust the stack.
+    private static void Collect(SceneObject root, int parentIndex, List<(SceneObject, int)> into)
+    {
+        var stack = new Stack<(SceneObject Obj, int Parent)>();
+        stack.Push((root, parentIndex));
+        while (stack.Count > 0)
+        {
+            var (obj, up) = stack.Pop();
+            var index = into.Count;
+            into.Add((obj, up));
+            var children = obj.Transform.Children;
+            for (var i = children.Count - 1; i >= 0; i--) stack.Push((children[i].SceneObject, index));
+        }
+    }
+
+    private SceneObject CreateOne(SceneObject source, World world, Transform? parent)
+    {
         var transform = DataFields.CreateInstance<Transform>(source.Transform.GetType());
         var obj = parent is null
             ? SceneObject.CreateInScene(world, source.Name, world.ActiveScene, transform)
@@ -67,7 +97,6 @@ internal sealed class ObjectCopier
             map[src] = copy;
             pairs.Add((src, copy));
         }
-        foreach (var child in source.Transform.Children) CreateObject(child.SceneObject, world, transform);
         return obj;
     }
 
