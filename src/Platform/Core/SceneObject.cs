@@ -215,6 +215,7 @@ public sealed class SceneObject : EngineObject
         var root = Transform.Root.SceneObject;
         SetSceneRecursive(root.Scene);
         World.Lifecycle.RefreshActivation(this);
+        World.FindSystem<Physics.PhysicsSystem>()?.HierarchyChanged();
     }
 
     private void SetSceneRecursive(Scene? scene)

@@ -28,6 +28,12 @@ public abstract class Collider : Behaviour
     /// <summary>The body this collider moves with, as resolved at the start of the current fixed step.</summary>
     internal Rigidbody? Body { get; set; }
 
+    /// <summary>The registry's body links <see cref="Body"/> was resolved under; −1 to look again.</summary>
+    internal int BodyLinks { get; set; } = -1;
+
+    /// <summary>Counts the recomputations of the world box, so that a body sees when its boxes changed.</summary>
+    internal int BoxRevision { get; private set; }
+
     internal bool InSweep { get; set; }
 
     internal bool IsRegistered => SystemIndex >= 0;
@@ -63,6 +69,7 @@ public abstract class Collider : Behaviour
             {
                 cachedBox = ComputeWorldBox(Transform.LocalToWorldMatrix);
                 cachedVersion = version;
+                BoxRevision++;
             }
             return cachedBox;
         }

@@ -39,6 +39,14 @@ public class Rigidbody : Behaviour
     internal Vector3 CenterOfMassWorld;
     internal Matrix4x4 InverseInertiaWorld;
     internal int MassVersion = -1;
+    // What the mass properties above were computed from, so that an unchanged body skips the work.
+    internal int MassLinks = -1;
+    internal int MassBoxes;
+    internal float MassOf;
+    internal bool MassKinematic;
+    // The colliders that move with the body, as of the registry's collider links.
+    internal readonly List<Collider> CachedColliders = [];
+    internal int CollidersLinks = -1;
     internal int WrittenVersion = -1;
     internal float SleepTimer;
     internal Vector3 LastPosition;
@@ -204,6 +212,7 @@ public class Rigidbody : Behaviour
         base.OnEnabled();
         WrittenVersion = -1;
         MassVersion = -1;
+        CollidersLinks = -1;
         HasLastPose = false;
         World.GetSystem<PhysicsSystem>().Register(this);
     }

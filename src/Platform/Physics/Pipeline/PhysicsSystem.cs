@@ -1,0 +1,176 @@
+using System.Numerics;
+using Quorvale.Platform.Logging;
+
+namespace Quorvale.Platform.Physics;
+
+/// <summary>
+/// The world's physics: it keeps the enabled colliders and bodies (<see cref="PhysicsRegistry"/>) and, in
+/// every fixed step after the physics-step hooks, runs its stages in turn: the bodies (links to their
+/// colliders, gravity and forces: <see cref="BodyStage"/>), the broad phase (sweep and prune on the axis of
+/// widest spread: <see cref="BroadPhase"/>), the narrow phase (the separating-axis test of the two boxes and
+/// the contact points: <see cref="NarrowPhase"/>), the solver (impulses and friction:
+/// <see cref="ContactSolver"/>), the bodies again (moving them), and the hooks (this step's pairs compared with
+/// the last step's: <see cref="ContactEvents"/>). Queries go through the broad phase (<see cref="PhysicsQueries"/>).
+/// <para><b>Which pairs count.</b> Both colliders enabled on active objects; not on the same object or the
+/// same body; their layers not ignored by <see cref="IgnoreLayerCollision"/>; boxes penetrating (touching
+/// faces do not count). A pair is a <i>trigger</i> contact when either collider is a trigger, whether or not
+/// any body is involved. It is a <i>collision</i> when neither is a trigger and at least one side has a
+/// dynamic (non-kinematic) body; static and kinematic colliders among themselves neither collide nor report.</para>
+/// <para><b>Hooks.</b> Enter in the first step a pair touches, stay in every later step it still touches,
+/// exit in the first step it no longer does, also when one of its colliders was switched off, deactivated
+/// or destroyed meanwhile (the exit then arrives in the next fixed step). Each notification goes to the
+/// enabled behaviours on both colliders' objects that override the hook, first collider A's side then B's,
+/// where A is the collider created first; a collider that belongs to a body on an ancestor object also
+/// notifies the behaviours on the body's object. Pairs are handled in the order of their colliders'
+/// creation, so runs repeat exactly.</para>
+/// </summary>
+public sealed class PhysicsSystem : WorldSystem
+{
+    private readonly uint[] layerCollisions = new uint[32];
+    private readonly BroadPhase broadPhase = new();
+    private readonly NarrowPhase narrowPhase;
+    private readonly ContactSolver solver = new();
+    private readonly ContactEvents contactEvents = new();
+    private readonly PhysicsQueries queries;
+
+    public PhysicsSystem()
+    {
+        Array.Fill(layerCollisions, uint.MaxValue);
+        narrowPhase = new NarrowPhase(this);
+        queries = new PhysicsQueries(this);
+    }
+
+    internal PhysicsRegistry Registry { get; } = new();
+
+    /// <summary>Acceleration of every body that uses gravity, in metres per second squared.</summary>
+    public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
+
+    /// <summary>Whether ray, sphere and overlap queries see trigger colliders.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Velocity iterations of the contact solver per step.</summary>
+    public int SolverIterations { get; set; } = 10;
+
+    /// <summary>Coulomb friction coefficient of every solid contact.</summary>
+    public float Friction { get; set; } = 0.6f;
+
+    /// <summary>Colliders currently taking part.</summary>
+    public int ColliderCount => Registry.ColliderCount;
+
+    public int BodyCount => Registry.BodyCount;
+
+    /// <summary>Pairs touching at the last step.</summary>
+    public int ContactCount => narrowPhase.PreviousPairs.Count;
+
+    /// <summary>The axis the broad phase sweeps along at the last step: 0 for x, 1 for y, 2 for z.</summary>
+    internal int SweepAxis => broadPhase.Axis;
+
+    // ---- layers ----
+
+    /// <summary>Makes colliders on the two layers ignore each other (or meet again), for contacts of both kinds.</summary>
+    public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
+    {
+        if (!ValidLayer(layer1) || !ValidLayer(layer2)) return;
+        if (ignore)
+        {
+            layerCollisions[layer1] &= ~(1u << layer2);
+            layerCollisions[layer2] &= ~(1u << layer1);
+        }
+        else
+        {
+            layerCollisions[layer1] |= 1u << layer2;
+            layerCollisions[layer2] |= 1u << layer1;
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int layer1, int layer2) =>
+        ValidLayer(layer1) && ValidLayer(layer2) && (layerCollisions[layer1] & (1u << layer2)) == 0;
+
+    /// <summary>The layers a collider on <paramref name="layer"/> meets, as a mask.</summary>
+    public int GetLayerCollisionMask(int layer) => ValidLayer(layer) ? (int)layerCollisions[layer] : 0;
+
+    internal bool LayersMeet(int layer1, int layer2) => (layerCollisions[layer1] & (1u << layer2)) != 0;
+
+    private static bool ValidLayer(int layer)
+    {
+        if ((uint)layer <= 31) return true;
+        EngineLog.Warning($"Physics: layer {layer} is outside 0..31.");
+        return false;
+    }
+
+    // ---- registry ----
+
+    internal void Register(Collider collider) => Registry.Add(this, collider);
+
+    internal void Unregister(Collider collider) => Registry.Remove(this, collider);
+
+    internal void Register(Rigidbody body)
+    {
+        if (body.SystemIndex >= 0) return;
+        Registry.Add(this, body);
+        body.WakeUp();
+    }
+
+    internal void Unregister(Rigidbody body) => Registry.Remove(this, body);
+
+    /// <summary>An object moved in the hierarchy: the colliders' bodies are looked up again at the next step.</summary>
+    internal void HierarchyChanged() => Registry.HierarchyChanged();
+
+    // ---- the step ----
+
+    protected internal override void PhysicsStep(float fixedDeltaTime)
+    {
+        if (fixedDeltaTime <= 0) return;
+        BodyStage.IntegrateVelocities(Registry, Gravity, fixedDeltaTime);
+        BodyStage.LinkBodies(Registry);
+        broadPhase.Refresh(Registry);
+        broadPhase.FindPairs(narrowPhase);
+        narrowPhase.SortPairs();
+        solver.Solve(narrowPhase.CurrentPairs, SolverIterations, Friction, fixedDeltaTime);
+        BodyStage.IntegratePositions(Registry, fixedDeltaTime);
+        contactEvents.Build(narrowPhase);
+        narrowPhase.EndStep();
+        contactEvents.Deliver(narrowPhase);
+    }
+
+    /// <summary>The broad phase brought up to date with what moved since the step, for a query.</summary>
+    internal BroadPhase RefreshedBroadPhase()
+    {
+        broadPhase.Refresh(Registry);
+        return broadPhase;
+    }
+
+    // ---- queries ----
+
+    /// <summary>The nearest collider on <paramref name="layerMask"/> that the ray enters within <paramref name="maxDistance"/>. Colliders containing the origin are not hit.</summary>
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.AllLayers) =>
+        queries.Raycast(ray, out hit, maxDistance, layerMask);
+
+    /// <summary>Every collider the ray enters within reach, nearest first, into <paramref name="results"/>; returns how many were written.</summary>
+    public int RaycastNonAlloc(Ray ray, RaycastHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.AllLayers) =>
+        queries.RaycastNonAlloc(ray, results, maxDistance, layerMask);
+
+    public RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.AllLayers) =>
+        queries.RaycastAll(ray, maxDistance, layerMask);
+
+    /// <summary>The first collider that a sphere of <paramref name="radius"/> swept along the ray touches; one overlapping at the start hits at distance 0.</summary>
+    public bool SphereCast(Ray ray, float radius, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.AllLayers) =>
+        queries.SphereCast(ray, radius, out hit, maxDistance, layerMask);
+
+    public RaycastHit[] SphereCastAll(Ray ray, float radius, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.AllLayers) =>
+        queries.SphereCastAll(ray, radius, maxDistance, layerMask);
+
+    /// <summary>Colliders on the mask that overlap the box (centre, half sizes, rotation), in creation order.</summary>
+    public Collider[] OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = LayerMask.AllLayers) =>
+        queries.OverlapBox(center, halfExtents, orientation, layerMask);
+
+    /// <summary>Colliders on the mask that overlap (or touch) the sphere, in creation order.</summary>
+    public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = LayerMask.AllLayers) =>
+        queries.OverlapSphere(center, radius, layerMask);
+
+    // ---- bodies ----
+
+    internal static void ComputeMassProperties(Rigidbody body) => BodyStage.ComputeMassProperties(body);
+
+    internal static Vector3 ClosestPointOfBody(Rigidbody body, Vector3 position) => BodyStage.ClosestPointOfBody(body, position);
+}
