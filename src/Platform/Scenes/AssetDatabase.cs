@@ -102,13 +102,14 @@ public sealed class AssetDatabase : WorldSystem
 
     /// <summary>
     /// Every problem of <paramref name="path"/> and of the files it refers to, directly or not: each
-    /// file's own problems, and each reference to a file that is missing or of the wrong kind.
+    /// file's own problems, each reference to a file that is missing or of the wrong kind, and each
+    /// reference cycle through a template (copying one would copy it again, without end).
     /// </summary>
     public IReadOnlyList<SceneDataError> Check(string path)
     {
-        var errors = new List<SceneDataError>();
-        Check(path, null, errors, new HashSet<string>(StringComparer.Ordinal));
-        return errors;
+        var walk = new DependencyWalk();
+        Check(path, walk);
+        return walk.Errors;
     }
 
     /// <summary>Checks a file and everything it refers to; throws <see cref="SceneDataException"/> with every problem.</summary>
@@ -119,7 +120,7 @@ public sealed class AssetDatabase : WorldSystem
         return ReadDocument(path);
     }
 
-    private AssetDocument? Check(string path, AssetDependency? via, List<SceneDataError> errors, HashSet<string> visited)
+    private AssetDocument? Check(string path, DependencyWalk walk)
     {
         AssetDocument document;
         try
@@ -128,17 +129,19 @@ public sealed class AssetDatabase : WorldSystem
         }
         catch (SceneDataException ex)
         {
-            if (visited.Add(path)) errors.AddRange(ex.Errors);
+            if (walk.Visited.Add(path)) walk.Errors.AddRange(ex.Errors);
             return null;
         }
-        if (!visited.Add(document.Path)) return document;
-        foreach (var dep in document.Dependencies) CheckDependency(document, dep, errors, visited);
+        if (!walk.Visited.Add(document.Path)) return document;
+        walk.InProgress.Add(document.Path);
+        foreach (var dep in document.Dependencies) CheckDependency(document, dep, walk);
+        walk.InProgress.Remove(document.Path);
         return document;
     }
 
-    private void CheckDependency(AssetDocument from, AssetDependency dep, List<SceneDataError> errors, HashSet<string> visited)
+    private void CheckDependency(AssetDocument from, AssetDependency dep, DependencyWalk walk)
     {
-        void Fail(string expected) => errors.Add(new SceneDataError(from.Path, dep.JsonPath, expected));
+        void Fail(string expected) => walk.Errors.Add(new SceneDataError(from.Path, dep.JsonPath, expected));
 
         if (!File.Exists(Path.Combine(Root, dep.Path)))
         {
@@ -152,7 +155,16 @@ public sealed class AssetDatabase : WorldSystem
             Fail($"expected a template or settings file (.json) for a {dep.Type.Name}, got '{dep.Path}'");
             return;
         }
-        var target = Check(dep.Path, dep, errors, visited);
+        if (walk.InProgress.Contains(dep.Path))
+        {
+            if (walk.CycleThroughTemplate(from, dep, this) is { } cycle)
+                Fail($"expected no reference cycle through a template (each copy would make another), got {cycle}");
+            return;
+        }
+        var link = from is not MissingDocument;   // a load asked for by code is not a reference of a file
+        if (link) walk.Chain.Add((from.Path, dep.JsonPath));
+        var target = Check(dep.Path, walk);
+        if (link) walk.Chain.RemoveAt(walk.Chain.Count - 1);
         switch (target)
         {
             case null:
@@ -178,6 +190,29 @@ public sealed class AssetDatabase : WorldSystem
         }
     }
 
+    /// <summary>One check of a file and everything it refers to: what was seen, the files being checked, and the references that led here.</summary>
+    private sealed class DependencyWalk
+    {
+        public List<SceneDataError> Errors { get; } = [];
+        public HashSet<string> Visited { get; } = new(StringComparer.Ordinal);
+        public HashSet<string> InProgress { get; } = new(StringComparer.Ordinal);
+        public List<(string File, string JsonPath)> Chain { get; } = [];
+
+        /// <summary>
+        /// The cycle closed by <paramref name="dep"/>, written file by file with the JSON path of each
+        /// reference; null when no file of it is a template (settings assets that refer to each other
+        /// are shared, never copied).
+        /// </summary>
+        public string? CycleThroughTemplate(AssetDocument from, AssetDependency dep, AssetDatabase database)
+        {
+            var start = Chain.FindIndex(link => link.File == dep.Path);
+            var links = start < 0 ? [] : Chain[start..];
+            links.Add((from.Path, dep.JsonPath));
+            if (!links.Any(link => database.ReadDocumentOrNull(link.File) is ObjectTreeDocument)) return null;
+            return string.Join(" -> ", links.Select(link => $"{link.File} {link.JsonPath}")) + $" -> {dep.Path}";
+        }
+    }
+
     // ---- making assets (main thread) ------------------------------------------------------------
 
     /// <summary>The asset at <paramref name="path"/> as a <typeparamref name="T"/>: a template's root object,
@@ -200,9 +235,9 @@ public sealed class AssetDatabase : WorldSystem
 
         if (!settings.ContainsKey(p) && !templates.ContainsKey(p))
         {
-            var errors = new List<SceneDataError>();
-            CheckDependency(new MissingDocument(p), new AssetDependency(p, type, "$"), errors, new HashSet<string>(StringComparer.Ordinal));
-            if (errors.Count > 0) throw new SceneDataException(errors);
+            var walk = new DependencyWalk();
+            CheckDependency(new MissingDocument(p), new AssetDependency(p, type, "$"), walk);
+            if (walk.Errors.Count > 0) throw new SceneDataException(walk.Errors);
         }
         switch (ReadDocument(p))
         {
