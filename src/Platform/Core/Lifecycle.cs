@@ -7,6 +7,9 @@ namespace Quorvale.Platform;
 /// </summary>
 public sealed class Lifecycle
 {
+    // Cached: sorting with a method group makes a new delegate on every call.
+    private static readonly Comparison<Behaviour> RankOrder = HookList.Compare;
+
     private readonly World world;
     private readonly HookList update = new(HookKind.Update);
     private readonly HookList lateUpdate = new(HookKind.LateUpdate);
@@ -43,7 +46,7 @@ public sealed class Lifecycle
     private void EndBuild()
     {
         var batch = buildBatches.Pop();
-        batch.Sort(HookList.Compare);
+        batch.Sort(RankOrder);
         foreach (var b in batch)
         {
             if (!b.IsDestroyed && !b.IsCreated && b.SceneObject.ActiveInHierarchy) Create(b);
@@ -126,7 +129,7 @@ public sealed class Lifecycle
         if (nowActive)
         {
             // Components that have never been created are created in rank order, as in a build.
-            affected.Sort(HookList.Compare);
+            affected.Sort(RankOrder);
             foreach (var b in affected)
             {
                 if (b.IsDestroyed || !b.SceneObject.ActiveInHierarchy) continue;
@@ -152,11 +155,14 @@ public sealed class Lifecycle
         if (active && !obj.ActiveSelf) return;
         if (obj.ActiveInHierarchy == active) return;
         obj.ActiveInHierarchy = active;
-        foreach (var c in obj.Components)
+        // Index loops: a foreach over the read-only list views would allocate an enumerator per object.
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is Behaviour b) affected.Add(b);
+            if (components[i] is Behaviour b) affected.Add(b);
         }
-        foreach (var child in obj.Transform.Children) SetActiveRecursive(child.SceneObject, active, affected);
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++) SetActiveRecursive(children[i].SceneObject, active, affected);
     }
 
     /// <summary>Runs every pending first-frame hook in rank order, including ones that become pending meanwhile.</summary>
@@ -165,7 +171,7 @@ public sealed class Lifecycle
         while (pendingStarts.Count > 0)
         {
             (pendingStarts, startWork) = (startWork, pendingStarts);
-            startWork.Sort(HookList.Compare);
+            startWork.Sort(RankOrder);
             foreach (var b in startWork)
             {
                 b.IsPendingStart = false;
