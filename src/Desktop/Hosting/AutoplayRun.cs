@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Quorvale.Framework;
 using Quorvale.Platform;
@@ -28,6 +29,10 @@ public sealed class AutoplayRun
             soak = new AutoplaySoak(bot, levels);
         }
         shotsDir = options.ShotsDir;
+        // One line a level, so a level designer sees how long each level plays and how it ended.
+        bot.onLevelEnded += (_, result) => EngineLog.Info(string.Format(CultureInfo.InvariantCulture,
+            "Autoplay: level {0} {1} after {2:0.0} s of play with {3} cubes.",
+            result.LevelIndex, result.Won ? "won" : "lost", result.PlaySeconds, result.Cubes));
     }
 
     public AutoplayBot Bot { get; }

@@ -10,8 +10,8 @@ using Quorvale.Platform.UI;
 
 namespace Quorvale.Runner;
 
-/// <summary>How a level played by the bot ended.</summary>
-public readonly record struct LevelResult(int LevelIndex, bool Won, int Cubes, int Frames);
+/// <summary>How a level played by the bot ended; <paramref name="PlaySeconds"/> is the game time from the first press to the end.</summary>
+public readonly record struct LevelResult(int LevelIndex, bool Won, int Cubes, int Frames, float PlaySeconds);
 
 /// <summary>
 /// Plays the runner like a player, through the same input path: it presses to start, then drags its
@@ -63,6 +63,7 @@ public class AutoplayBot : Behaviour
     private GameState? lastState;
     private float stateTime;
     private int levelFrames;
+    private float playSeconds;
     private Level? scannedLevel;
     private Key heldKey;
     private int keyPresses;
@@ -130,6 +131,7 @@ public class AutoplayBot : Behaviour
         }
         stateTime += Time.UnscaledDeltaTime;
         levelFrames++;
+        if (state is PlayingGameState) playSeconds += Time.DeltaTime;
 
         switch (state)
         {
@@ -155,12 +157,13 @@ public class AutoplayBot : Behaviour
         {
             case StartGameState:
                 levelFrames = 0;
+                playSeconds = 0f;
                 break;
             case WinGameState:
             case LoseGameState:
                 var won = state is WinGameState;
                 var level = GameInstance.GetManager<LevelManager>(true)?.CurrentLevel;
-                var result = new LevelResult(level?.LevelIndex ?? -1, won, character?.GetNumberOfCubes ?? 0, levelFrames);
+                var result = new LevelResult(level?.LevelIndex ?? -1, won, character?.GetNumberOfCubes ?? 0, levelFrames, playSeconds);
                 if (won) LevelsWon++;
                 else LevelsLost++;
                 if (keepResults) results.Add(result);

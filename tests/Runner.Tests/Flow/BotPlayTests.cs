@@ -6,15 +6,20 @@ namespace Quorvale.Runner.Tests.Flow;
 public sealed class BotPlayTests
 {
     [Fact]
-    public void TheSeededBotWinsLevelsZeroToNineInARowAndTheTenthNextLevelStartsOverAtZero()
+    public void TheSeededBotWinsEveryShippedLevelInARowAndTheNextLevelAfterTheLastStartsOverAtZero()
     {
         using var game = new GameScene(seed: 7);
         var bot = AutoplayBot.Install(game.World);
+        var count = game.Levels.LevelTemplates.Length;
+        Assert.True(count >= 15, $"{count} levels shipped");
 
-        game.RunUntil(() => bot.LevelsPlayed == 10, maxSeconds: 600, "ten levels played");
+        game.RunUntil(() => bot.LevelsPlayed == count, maxSeconds: 60 * count, "every level played");
 
-        Assert.Equal(Enumerable.Range(0, 10), bot.Results.Select(r => r.LevelIndex));
+        Assert.Equal(Enumerable.Range(0, count), bot.Results.Select(r => r.LevelIndex));
         Assert.All(bot.Results, r => Assert.True(r.Won, $"level {r.LevelIndex} was lost"));
+        // From the first press to the finish, a level plays 15 to 40 seconds, the later ones longer.
+        Assert.All(bot.Results, r => Assert.InRange(r.PlaySeconds, 15f, 40f));
+        Assert.True(bot.Results[^1].PlaySeconds > bot.Results[0].PlaySeconds + 10f);
         // After the last level, NextLevel goes back to the first one, in the start state, reset and waiting.
         game.RunUntil(() => game.State is StartGameState, 5, "the start state after the last level");
         Assert.Equal(0, game.Level.LevelIndex);

@@ -58,16 +58,18 @@ public sealed class GatePassageFlowTests
         var seen = new List<(int Cubes, float Speed)>();
         for (var k = 1; k <= 3; k++)
         {
-            // The exit from gate k - 1 makes gate k current; after the last one the level keeps it and stops projecting.
-            game.RunUntil(() => k < 3 ? game.Level.currentIndexDoor == k : game.Character.ProjectedDoor is null, 20, $"the exit from gate {k - 1}");
+            // The exit from gate k - 1 makes gate k current.
+            game.RunUntil(() => game.Level.currentIndexDoor == k, 20, $"the exit from gate {k - 1}");
             seen.Add((game.Character.GetNumberOfCubes, game.Character.speed));
             var passed = game.Level.doors[k - 1];
             Assert.All(passed.gateCubes, piece => Assert.Equal(new Color(0, 1, 0, 1), PieceColour(piece)));
-            if (k < 3) AssertWallFor(game.Level.doors[k], game.Character.GetNumberOfCubes);
+            AssertWallFor(game.Level.doors[k], game.Character.GetNumberOfCubes);
         }
         // Three gates: 3 + 1, + 1, then capped at five; 12.5, 15, 17.5 units per second.
         Assert.Equal([(4, 12.5f), (5, 15f), (5, 17.5f)], seen);
-        Assert.Null(game.Character.ProjectedDoor);          // no gate left: no silhouette
+        // After the last one the level keeps it and stops projecting: no gate left, no silhouette.
+        game.RunUntil(() => game.Character.ProjectedDoor is null, 60, "the exit from the last gate");
+        Assert.Equal(20f, game.Character.speed);
     }
 
     [Fact]

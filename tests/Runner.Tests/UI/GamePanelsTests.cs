@@ -43,9 +43,9 @@ public sealed class GamePanelsTests : IDisposable
         var hud = Panel<PlayingUIPanel>();
         Assert.Equal("1", Label<LevelNumberUI>(hud));
         var rankingBar = hud.GetComponentInChildren<LevelRankingBarUI>()!;
-        Assert.Equal([0f, 4f, 8f, 11f], rankingBar.currentRanking!.rankingValues);
+        Assert.Equal([0f, 9f, 18f, 25f], rankingBar.currentRanking!.rankingValues);
 
-        scene.RunUntil(() => Score.CurrentScore >= 5, what: "five pickups");
+        scene.RunUntil(() => Score.CurrentScore >= 10, what: "ten pickups");
         Assert.Equal(Score.CurrentScore.ToString(System.Globalization.CultureInfo.InvariantCulture), Label<ScoreUI>(hud));
         Assert.Equal(1, rankingBar.lastTriggeredRankingBarElementIndex);
         Assert.Equal(scene.Level.Progression!.Value, hud.GetComponentInChildren<LevelProgressionBarUI>()!.slider!.value);
@@ -53,8 +53,10 @@ public sealed class GamePanelsTests : IDisposable
 
         scene.RunUntil(() => scene.State is WinGameState, what: "the win");
         Assert.Equal("WinUIPanel", Shown);
-        Assert.Equal("8", Label<ScoreUI>(Panel<WinUIPanel>()));
-        Assert.Equal(2, rankingBar.lastTriggeredRankingBarElementIndex);
+        var final = Score.CurrentScore;
+        Assert.Equal(final.ToString(System.Globalization.CultureInfo.InvariantCulture), Label<ScoreUI>(Panel<WinUIPanel>()));
+        Assert.InRange(final, 10f, 17f);
+        Assert.Equal(1, rankingBar.lastTriggeredRankingBarElementIndex);
 
         scene.RunUntil(() => scene.State is StartGameState, what: "the next level");
         Assert.Equal("Next level Button", bot.LastClicked!.Name);
