@@ -31,6 +31,12 @@ public class RecordingPersistentManager : PersistentManager
         base.OnSceneLoaded(scene, loadSceneMode);
         Journal.Add($"{label}.loaded({scene.Name}, {loadSceneMode})");
     }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        base.OnApplicationPause(paused);
+        Journal.Add($"{label}.{(paused ? "paused" : "resumed")}");
+    }
 }
 
 public class DerivedPersistentManager : RecordingPersistentManager

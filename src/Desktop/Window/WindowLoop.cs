@@ -11,7 +11,7 @@ namespace Quorvale.Desktop.Window;
 
 /// <summary>
 /// The desktop frame loop: one world frame per window frame, drawn by the <see cref="RaylibRenderer"/> in
-/// the render stage. Keeps the screen size current, turns focus changes into application pause and resume,
+/// the render stage. Keeps the screen size current, pauses the game when the window loses focus or is minimised,
 /// F11 toggles fullscreen and F12 saves a screenshot into the data folder (see <see cref="KeyScreenshots"/>).
 /// </summary>
 public static class WindowLoop
@@ -64,7 +64,7 @@ public static class WindowLoop
         while (true)
         {
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            focus.Update(Raylib.IsWindowFocused());
+            focus.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             var keyShot = Raylib.IsKeyPressed(KeyboardKey.F12);
 

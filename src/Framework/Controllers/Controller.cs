@@ -10,6 +10,9 @@ namespace Quorvale.Framework;
 /// that takes exactly one <see cref="InputActionContext"/> (of any visibility, inherited unless private to
 /// a base); actions without such a method are ignored silently. The source's controls-changed,
 /// device-lost and device-regained notifications reach the three overridable hooks.
+/// <para>While the game is paused (the pause screen, a full-screen ad) actions are not forwarded, so the
+/// game does not act behind the screen that covers it; a controller that runs the pause itself says so
+/// through <see cref="ActsWhilePaused"/>.</para>
 /// </summary>
 [ExecutionRank(-85)]
 public abstract class Controller : Behaviour
@@ -66,6 +69,12 @@ public abstract class Controller : Behaviour
         Subscribe(inputSource);
     }
 
+    /// <summary>True for a controller whose actions matter while the game is paused (the pause menu's).</summary>
+    protected virtual bool ActsWhilePaused => false;
+
+    /// <summary>True while game input must be ignored: the game is paused and this controller does not act then.</summary>
+    protected bool InputBlocked => !ActsWhilePaused && World.Pause.IsPaused;
+
     protected virtual void OnControlsChanged(InputActionSource source) { }
 
     protected virtual void OnDeviceLost(InputActionSource source) { }
@@ -96,6 +105,7 @@ public abstract class Controller : Behaviour
 
     private void ForwardAction(InputActionContext context)
     {
+        if (InputBlocked) return;
         var type = thisType ?? GetType();
         // ExactBinding: a method taking a base type of the context (object, say) is not a handler.
         var handler = type.GetMethod("On" + context.Action.Name, methodFlags | BindingFlags.ExactBinding, null, methodParameterTypes, null);

@@ -33,7 +33,8 @@ namespace Quorvale.Platform;
 /// run for started behaviours that are enabled on objects active in the hierarchy. A behaviour enabled
 /// during a pass joins from the next pass; one disabled or destroyed during a pass is skipped at once.</item>
 /// <item>Trigger and collision hooks arrive after the physics-step hooks of each fixed step;
-/// <see cref="OnApplicationPause"/> when the window loses or regains focus.</item>
+/// <see cref="OnApplicationPause"/> once when the application pause starts (focus lost, minimised,
+/// Escape) and once when the player resumes (see <see cref="Timing.GamePause"/>).</item>
 /// <item><see cref="EngineObject.Destroy(EngineObject?)"/> takes effect at the end of the frame: until then
 /// the object is alive and readable. Then the disabled hooks of the whole hierarchy run, then the
 /// <see cref="OnDestroyed"/> hooks (parent first) of every behaviour that was created, and everything is

@@ -156,8 +156,12 @@ public class World : IDisposable
         catch (Exception ex) { EngineLog.Exception(ex, system); }
     }
 
-    /// <summary>Tells every behaviour that overrides the pause hook that the application was paused or resumed.</summary>
+    /// <summary>Tells every behaviour that overrides the pause hook that the application was paused or resumed
+    /// (<see cref="GamePause"/> sends it; hosts pause through <see cref="Pause"/>).</summary>
     public void SendApplicationPause(bool paused) => Lifecycle.SendApplicationPause(paused);
+
+    /// <summary>The game's pause: stops scaled time for the player's pause and for services that cover the screen.</summary>
+    public GamePause Pause => GetSystem<GamePause>();
 
     public void Destroy(EngineObject? target, float delaySeconds = 0)
     {

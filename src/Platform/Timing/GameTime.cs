@@ -21,6 +21,9 @@ public sealed class GameTime
 
     private float timeScale = 1f;
 
+    /// <summary>True while the game is paused (see <see cref="GamePause"/>): scaled time stands still whatever the time scale.</summary>
+    public bool IsPaused { get; internal set; }
+
     /// <summary>Scaled seconds of this frame; inside a fixed step, the fixed step.</summary>
     public float DeltaTime => InFixedStep ? FixedDeltaTime : frameDeltaTime;
 
@@ -49,7 +52,7 @@ public sealed class GameTime
         FrameCount++;
         UnscaledDeltaTime = unscaledDelta;
         UnscaledTime += unscaledDelta;
-        frameDeltaTime = unscaledDelta * timeScale;
+        frameDeltaTime = IsPaused ? 0f : unscaledDelta * timeScale;
         frameTime += frameDeltaTime;
     }
 

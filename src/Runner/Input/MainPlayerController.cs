@@ -7,7 +7,8 @@ namespace Quorvale.Runner;
 /// <summary>
 /// The runner's player controller. It polls the primary pointer instead of forwarding input actions:
 /// the current game state calls one of the Update operations once per frame, and each turns this frame's
-/// pointer state into events. It keeps no state between frames.
+/// pointer state into events. It keeps no state between frames. While the game is paused it raises
+/// nothing: a press on the pause screen neither starts the run nor reshapes the stack.
 /// </summary>
 public class MainPlayerController : PlayerController
 {
@@ -23,6 +24,7 @@ public class MainPlayerController : PlayerController
     /// <summary>The start state's poll: the first press switches to the runner's playing state.</summary>
     public void UpdateStartingController()
     {
+        if (InputBlocked) return;
         if (Pointer.IsPressedThisFrame) GameInstance.GameflowMgr?.SwitchGameState<PlayingGameState>(true);
     }
 
@@ -33,6 +35,7 @@ public class MainPlayerController : PlayerController
     /// </summary>
     public void UpdatePlayingShootController()
     {
+        if (InputBlocked) return;
         var y = Pointer.Position.Y;
         if (Pointer.IsHeld) OnTouchX?.Invoke(y);
         if (Pointer.IsPressedThisFrame) OnStartTouchX?.Invoke(y);

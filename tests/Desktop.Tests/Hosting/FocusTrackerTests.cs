@@ -14,10 +14,10 @@ public sealed class FocusTrackerTests
     }
 
     [Theory]
-    [InlineData(new[] { true, true, false, false, true }, new[] { true, false })]
-    [InlineData(new[] { false, false, true, false }, new[] { false, true })]   // starting unfocused is the baseline, not a pause
+    [InlineData(new[] { true, true, false, false, true }, new[] { true })]   // focus back does not resume
+    [InlineData(new[] { false, false, true, false }, new[] { true })]         // starting unfocused is the baseline, not a pause
     [InlineData(new[] { true }, new bool[0])]
-    public void FocusChangesSendPauseThenResume(bool[] focusPerFrame, bool[] expectedPauseCalls)
+    public void FocusLossPausesAndFocusBackLeavesThePauseOn(bool[] focusPerFrame, bool[] expectedPauseCalls)
     {
         using var world = new TestWorld();
         var recorder = world.Create<PauseRecorder>();
@@ -26,5 +26,23 @@ public sealed class FocusTrackerTests
         foreach (var focused in focusPerFrame) tracker.Update(focused);
 
         Assert.Equal(expectedPauseCalls, recorder.Calls);
+        Assert.Equal(expectedPauseCalls.Length > 0, world.Pause.IsApplicationPaused);
+    }
+
+    [Fact]
+    public void MinimisingPausesOnceEvenWithTheFocusLostToo()
+    {
+        using var world = new TestWorld();
+        var recorder = world.Create<PauseRecorder>();
+        var tracker = new FocusTracker(world);
+
+        tracker.Update(hasFocus: true, isMinimised: false);
+        tracker.Update(hasFocus: true, isMinimised: true);
+        tracker.Update(hasFocus: false, isMinimised: true);
+        world.Pause.ResumeApplication();
+        tracker.Update(hasFocus: true, isMinimised: false);
+
+        Assert.Equal([true, false], recorder.Calls);
+        Assert.False(world.Pause.IsApplicationPaused);
     }
 }

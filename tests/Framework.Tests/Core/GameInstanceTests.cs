@@ -218,4 +218,33 @@ public sealed class GameInstanceTests : FrameworkTest
         var info = new ScenesInfo(["boot", "game"]);
         Assert.Throws<ArgumentOutOfRangeException>(() => info.GetSceneName(index));
     }
+
+    [Fact]
+    public void ApplicationPauseAndResumeReachEveryPersistentManagerOnceEachTime()
+    {
+        Build(() =>
+        {
+            var game = new SceneObject("Game");
+            Add<GameInstance>(game);
+            Manager("Privacy", game.Transform);
+            Manager("Ads", game.Transform);
+        });
+        World.Step();
+        Journal.Entries.Clear();
+
+        for (var round = 0; round < 2; round++)
+        {
+            // Focus loss, a minimise and Escape in a row make one pause; the player's resume ends it.
+            World.Pause.PauseApplication("focus lost");
+            World.Pause.PauseApplication("minimised");
+            World.Pause.PauseApplication("Escape");
+            World.Step(2);
+            World.Pause.ResumeApplication();
+            World.Pause.ResumeApplication();
+            World.Step(2);
+        }
+
+        string[] once = ["Privacy.paused", "Ads.paused", "Privacy.resumed", "Ads.resumed"];
+        Assert.Equal([.. once, .. once], Journal.Entries.Where(e => e.EndsWith("paused") || e.EndsWith("resumed")));
+    }
 }
