@@ -38,6 +38,12 @@ public class Transform : Component
     /// <summary>Increases on every change of this transform's world pose (its own or an ancestor's).</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Increases when a direct child comes, goes, changes place among its siblings or changes its own
+    /// pose, so that what is built from the children can tell it is out of date without visiting them.
+    /// </summary>
+    public int ChildrenVersion { get; private set; }
+
     public Vector3 LocalPosition
     {
         get => localPosition;
@@ -154,11 +160,11 @@ public class Transform : Component
         }
 
         var obj = SceneObject;
-        if (Parent is not null) Parent.children.Remove(this);
+        if (Parent is not null) Parent.RemoveChild(this);
         else obj.Scene?.RemoveRoot(obj);
 
         Parent = newParent;
-        if (newParent is not null) newParent.children.Add(this);
+        if (newParent is not null) newParent.AddChild(this);
         else obj.Scene?.AddRoot(obj);
 
         if (keepWorldPose)
@@ -202,6 +208,7 @@ public class Transform : Component
         var list = Parent.children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        Parent.ChildrenVersion++;
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -236,17 +243,30 @@ public class Transform : Component
     internal void SetParentOnCreate(Transform parent)
     {
         Parent = parent;
-        parent.children.Add(this);
+        parent.AddChild(this);
         worldDirty = true;
     }
 
-    internal void RemoveChildOnDestroy(Transform child) => children.Remove(child);
+    internal void RemoveChildOnDestroy(Transform child) => RemoveChild(child);
+
+    private void AddChild(Transform child)
+    {
+        children.Add(child);
+        ChildrenVersion++;
+    }
+
+    private void RemoveChild(Transform child)
+    {
+        children.Remove(child);
+        ChildrenVersion++;
+    }
 
     internal void DetachFromParentOnDestroy() => Parent = null;
 
     private void MarkDirty()
     {
         Version++;
+        if (Parent is not null) Parent.ChildrenVersion++;
         if (worldDirty) return;   // a dirty transform's descendants are dirty already
         worldDirty = true;
         foreach (var child in children) child.MarkDirtyFromParent();

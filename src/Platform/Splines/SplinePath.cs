@@ -6,7 +6,9 @@ namespace Quorvale.Platform.Splines;
 /// A smooth path through control points, in world space. The control points are <see cref="points"/>
 /// (in this object's local space) or, when that list is empty, the world positions of this object's
 /// direct children in sibling order. Percents are shares of the path's length (0 the start, 1 the end).
-/// The length table is rebuilt on the first query after a control point or this object moves.
+/// The length table is rebuilt on the first query after this object, one of its children (when they are
+/// the control points) or the <see cref="points"/> array is replaced; a query costs the same however many
+/// points the path has. After editing <see cref="points"/> in place, call <see cref="Rebuild"/>.
 /// </summary>
 public sealed class SplinePath : Component
 {
@@ -18,11 +20,10 @@ public sealed class SplinePath : Component
 
     private readonly SplineCurve curve = new();
     private Vector3[] worldPoints = [];
-    private Vector3[] builtFrom = [];
-    private Transform?[] builtChildren = [];
-    private int[] builtChildVersions = [];
+    private Vector3[]? builtFrom;
     private int builtCount = -1;
     private int builtVersion = -1;
+    private int builtChildrenVersion = -1;
     private bool builtClosed;
     private bool builtFromChildren;
 
@@ -82,7 +83,7 @@ public sealed class SplinePath : Component
         return Math.Clamp(d / c.Length, 0f, 1f);
     }
 
-    /// <summary>Rebuilds the length table now.</summary>
+    /// <summary>Rebuilds the length table now (needed after editing <see cref="points"/> in place).</summary>
     public void Rebuild()
     {
         var fromChildren = points.Length == 0;
@@ -90,56 +91,28 @@ public sealed class SplinePath : Component
         if (worldPoints.Length < count) worldPoints = new Vector3[count];
         if (fromChildren)
         {
-            if (builtChildren.Length < count)
-            {
-                builtChildren = new Transform?[count];
-                builtChildVersions = new int[count];
-            }
-            for (var i = 0; i < count; i++)
-            {
-                var child = Transform.GetChild(i);
-                worldPoints[i] = child.Position;
-                builtChildren[i] = child;
-                builtChildVersions[i] = child.Version;
-            }
+            for (var i = 0; i < count; i++) worldPoints[i] = Transform.GetChild(i).Position;
         }
         else
         {
-            if (builtFrom.Length < count) builtFrom = new Vector3[count];
             var toWorld = Transform.LocalToWorldMatrix;
-            for (var i = 0; i < count; i++)
-            {
-                builtFrom[i] = points[i];
-                worldPoints[i] = Vector3.Transform(points[i], toWorld);
-            }
+            for (var i = 0; i < count; i++) worldPoints[i] = Vector3.Transform(points[i], toWorld);
         }
         curve.Build(worldPoints.AsSpan(0, count), closed);
+        builtFrom = fromChildren ? null : points;
         builtCount = count;
         builtFromChildren = fromChildren;
         builtClosed = closed;
         builtVersion = Transform.Version;
+        builtChildrenVersion = Transform.ChildrenVersion;
     }
 
     private bool IsStale()
     {
         if (builtClosed != closed || builtFromChildren != (points.Length == 0)) return true;
-        if (builtFromChildren)
-        {
-            // A child's version also moves with this object, so the children alone tell.
-            var tr = Transform;
-            if (tr.ChildCount != builtCount) return true;
-            for (var i = 0; i < builtCount; i++)
-            {
-                var child = tr.GetChild(i);
-                if (child != builtChildren[i] || child.Version != builtChildVersions[i]) return true;
-            }
-            return false;
-        }
-        if (Transform.Version != builtVersion || points.Length != builtCount) return true;
-        for (var i = 0; i < builtCount; i++)
-        {
-            if (points[i] != builtFrom[i]) return true;
-        }
-        return false;
+        if (Transform.Version != builtVersion) return true;
+        return builtFromChildren
+            ? Transform.ChildrenVersion != builtChildrenVersion
+            : !ReferenceEquals(points, builtFrom) || points.Length != builtCount;
     }
 }

@@ -92,6 +92,14 @@ public sealed class SplinePathTests : IDisposable
         Assert.Equal(10f, path.Length, 3);
         path.Transform.Position = new Vector3(0, 0, 0);
         Assert.True(Vector3.Distance(new Vector3(0, 0, 10), path.EvaluatePosition(1f)) < 1e-4f);
+
+        // Reordering, adding and removing children are noticed too.
+        markers[3].Transform.SetAsFirstSibling();
+        Assert.True(Vector3.Distance(new Vector3(0, 0, 4), path.EvaluatePosition(1f)) < 1e-4f);
+        new SceneObject("m4", path.Transform).Transform.LocalPosition = new Vector3(0, 0, 12);
+        Assert.True(Vector3.Distance(new Vector3(0, 0, 12), path.EvaluatePosition(1f)) < 1e-4f);
+        EngineObject.DestroyImmediate(markers[0]);
+        Assert.Equal(4, path.PointCount);
     }
 
     [Fact]
@@ -103,8 +111,12 @@ public sealed class SplinePathTests : IDisposable
         Assert.Equal(4f, path.Length, 4);
         Assert.Equal(new Vector3(4, 5, 0), path.EvaluatePosition(1f));
 
-        path.points[2] = new Vector3(3, 0, 0);   // edited in place
+        path.points[2] = new Vector3(3, 0, 0);   // edited in place: the path is told
+        path.Rebuild();
         Assert.Equal(6f, path.Length, 4);
+
+        path.points = [new(0, 0, 0), new(1, 0, 0)];   // a new array is noticed
+        Assert.Equal(2f, path.Length, 4);
     }
 
     [Theory]
