@@ -75,6 +75,10 @@ public class GameInstance : Behaviour
     /// <summary>The name of the scene most recently requested.</summary>
     public string ToLoadSceneName => toLoadSceneName;
 
+    /// <summary>True from a request until the new scene is on screen: the loading screen has hidden again, or, without one, the load is done.</summary>
+    public bool IsLoadingScene =>
+        loadRequested || sceneLoading is not null && (sceneLoading.IsRunning || loadingScreenMgr.IsAlive());
+
     protected override void OnCreate()
     {
         base.OnCreate();
@@ -187,8 +191,9 @@ public class GameInstance : Behaviour
     /// <summary>
     /// Loads the named scene in single mode behind the loading screen, if there is one: the load starts
     /// when its fade-in has completed. Every persistent manager is told <see cref="PersistentManager.OnSceneExit"/>
-    /// before the load begins. Issue one load at a time. Without a game instance it logs an error and
-    /// does nothing.
+    /// before the load begins. A request during the fade-in replaces the name to load; one while the load
+    /// runs or the screen hides again is refused with a warning (two loads at once would tell the managers
+    /// twice and build two scenes in a row). Without a game instance it logs an error and does nothing.
     /// </summary>
     public static void LoadScene(string sceneName)
     {
@@ -224,6 +229,16 @@ public class GameInstance : Behaviour
 
     private void BeginLoad(string sceneName)
     {
+        if (loadRequested)
+        {
+            toLoadSceneName = sceneName;   // the fade-in under way loads the latest name
+            return;
+        }
+        if (IsLoadingScene)
+        {
+            Debug.LogWarning($"Scene '{sceneName}' was not loaded: the load of '{toLoadSceneName}' is still under way. Ask again once it has finished.", this);
+            return;
+        }
         toLoadSceneName = sceneName;
         if (loadingScreenMgr.IsAlive())
         {

@@ -1,6 +1,7 @@
 using Quorvale.Platform;
 using Quorvale.Platform.Logging;
 using Quorvale.Platform.Scenes;
+using Quorvale.Platform.UI;
 
 namespace Quorvale.Framework.Tests.Core;
 
@@ -18,10 +19,16 @@ public sealed class SceneLoadingTests : FrameworkTest
             instance.scenesInfo = new ScenesInfo(["boot", "next"]);
             foreach (var label in new[] { "M1", "M2" })
                 Add<RecordingPersistentManager>(new SceneObject(label, game.Transform)).label = label;
-            if (withLoadingScreen) screen = Add<StandInLoadingScreen>(new SceneObject("Screen", game.Transform));
+            if (withLoadingScreen) screen = Add<StandInLoadingScreen>(WithImage(new SceneObject("Screen", game.Transform)));
         });
         new SceneObject("Old object");
         Journal.Entries.Clear();
+    }
+
+    private static SceneObject WithImage(SceneObject screenObject)
+    {
+        screenObject.AddComponent<Image>();
+        return screenObject;
     }
 
     private bool NextSceneLoaded => World.LoadedScenes.Any(s => s.Name == "next");
@@ -78,7 +85,7 @@ public sealed class SceneLoadingTests : FrameworkTest
         {
             var game = new SceneObject("Game");
             instance = Add<GameInstance>(game);
-            fader = Add<LoadingScreenManager>(new SceneObject("Fader", game.Transform));
+            fader = Add<LoadingScreenManager>(WithImage(new SceneObject("Fader", game.Transform)));
             fader.backgroundFadeInDuration = fader.backgroundFadeOutDuration = 0.25f;
         });
         var alphaWhenDisplayed = -1f;
@@ -142,5 +149,57 @@ public sealed class SceneLoadingTests : FrameworkTest
                 new LogEntry(LogLevel.Error, "Cannot load scene #0: the GameInstance has no ScenesInfo. Set its scenesInfo to load scenes by index.", withoutList),
             ],
             World.Log);
+    }
+
+    [Fact]
+    public void ARequestDuringTheFadeInReplacesTheNameAndOneWhileTheLoadRunsIsRefused()
+    {
+        CreateInstance(withLoadingScreen: true);
+
+        GameInstance.LoadScene("setup");
+        GameInstance.LoadScene("next");
+        Assert.Equal(["screen.show"], Journal.Entries);   // one fade-in for both
+        screen!.FinishFadeIn();
+        GameInstance.LoadScene("setup");
+        Assert.True(World.RunUntil(() => NextSceneLoaded && Journal.Entries[^1].StartsWith("screen.hide", StringComparison.Ordinal), 20));
+        GameInstance.LoadScene("setup");
+        Assert.True(instance.IsLoadingScene);
+        screen.FinishFadeOut();
+        World.Step(5);
+
+        Assert.False(instance.IsLoadingScene);
+        Assert.Equal("next", instance.ToLoadSceneName);
+        Assert.DoesNotContain(World.LoadedScenes, s => s.Name == "setup");
+        Assert.Equal(
+            [
+                "[VEXO] Scene 'setup' was not loaded: the load of 'next' is still under way. Ask again once it has finished.",
+                "[VEXO] Scene 'setup' was not loaded: the load of 'next' is still under way. Ask again once it has finished.",
+            ],
+            World.Warnings.Select(w => w.Text));
+        Assert.Single(Journal.Entries, e => e == "screen.show");
+    }
+
+    [Fact]
+    public void ASceneThatDoesNotExistIsAClearErrorAndTheRunningSceneStaysPlayable()
+    {
+        LoadingScreenManager? fader = null;
+        Build(() =>
+        {
+            var game = new SceneObject("Game");
+            instance = Add<GameInstance>(game);
+            fader = Add<LoadingScreenManager>(WithImage(new SceneObject("Fader", game.Transform)));
+            fader.backgroundFadeInDuration = fader.backgroundFadeOutDuration = 0.25f;
+        });
+        var survivor = World.Create<TestManager>("Running scene");
+
+        GameInstance.LoadScene("nowhere");
+
+        Assert.True(World.RunUntil(() => !instance.IsLoadingScene, 120));
+        Assert.True(survivor.IsAlive());
+        Assert.False(fader!.Background!.Enabled);
+        var error = Assert.Single(World.Errors);
+        Assert.StartsWith("Scene 'nowhere' was not loaded: scenes/nowhere.json", error.Text, StringComparison.Ordinal);
+        GameInstance.LoadScene("next");
+        Assert.True(World.RunUntil(() => NextSceneLoaded && !instance.IsLoadingScene, 120));
     }
 }
