@@ -3,7 +3,7 @@ namespace Quorvale.Desktop.Hosting;
 /// <summary>What the command line asked for.</summary>
 public sealed record DesktopOptions
 {
-    public const string DefaultScene = "game";
+    public const string DefaultScene = "boot";
 
     public string Scene { get; init; } = DefaultScene;
 

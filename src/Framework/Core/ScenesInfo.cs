@@ -1,9 +1,14 @@
 using Quorvale.Platform.Assets;
+using Quorvale.Platform.Scenes;
 
 namespace Quorvale.Framework;
 
-/// <summary>The names of the build's scenes: entry i is the scene with build index i.</summary>
-public class ScenesInfo : SettingsAsset
+/// <summary>
+/// The names of the build's scenes: entry i is the scene with build index i. Stored as the build list
+/// itself (<c>scenes/build.json</c>), so the game instance's copy and the scene manager's build indices
+/// come from one list.
+/// </summary>
+public class ScenesInfo : SettingsAsset, ISceneList
 {
     public string[] sceneNames = [];
 
@@ -12,6 +17,10 @@ public class ScenesInfo : SettingsAsset
     }
 
     public ScenesInfo(string[] sceneNames) => this.sceneNames = sceneNames ?? [];
+
+    string[] ISceneList.SceneNames => sceneNames ?? [];
+
+    string ISceneList.SceneNamesField => nameof(sceneNames);
 
     /// <summary>The index of the first name equal to <paramref name="sceneName"/> (exact, case-sensitive), or −1.</summary>
     public int GetScene(string sceneName)

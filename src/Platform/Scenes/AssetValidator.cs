@@ -1,3 +1,5 @@
+using Quorvale.Platform.Assets;
+
 namespace Quorvale.Platform.Scenes;
 
 /// <summary>
@@ -116,17 +118,18 @@ public static class AssetValidator
     {
         var path = SceneManager.BuildListPath;
         if (!database.Exists(path) || database.ReadDocumentOrNull(path) is not SettingsDocument document) return;
-        if (document.Type != typeof(SceneBuildList))
+        if (!typeof(ISceneList).IsAssignableFrom(document.Type))
         {
-            add(new SceneDataError(path, "$.type", $"expected \"{nameof(SceneBuildList)}\", got \"{document.Type.Name}\""));
+            add(new SceneDataError(path, "$.type", $"expected a scene list such as \"{nameof(SceneBuildList)}\", got \"{document.Type.Name}\""));
             return;
         }
         var names = new HashSet<string>(StringComparer.Ordinal);
-        var scenes = database.LoadSettings<SceneBuildList>(path).scenes ?? [];
+        var list = (ISceneList)database.LoadSettings<SettingsAsset>(path);
+        var scenes = list.SceneNames ?? [];
         for (var i = 0; i < scenes.Length; i++)
         {
             var name = scenes[i] ?? "";
-            var at = $"$.fields.scenes[{i}]";
+            var at = $"$.fields.{list.SceneNamesField}[{i}]";
             if (!names.Add(name))
                 add(new SceneDataError(path, at, $"expected each scene once, got '{name}' again"));
             else if (!database.Exists(SceneManager.ScenePath(name)))

@@ -2,13 +2,14 @@ using Quorvale.Platform.Assets;
 
 namespace Quorvale.Platform.Scenes;
 
-/// <summary>
-/// The scenes of the build in order: entry i is the scene with build index i, stored in
-/// <c>scenes/&lt;name&gt;.json</c>. Read from <see cref="SceneManager.BuildListPath"/>.
-/// </summary>
-public sealed class SceneBuildList : SettingsAsset
+/// <summary>The engine's plain scene list, for builds without a scene-list asset of their own.</summary>
+public sealed class SceneBuildList : SettingsAsset, ISceneList
 {
     public string[] scenes = [];
+
+    string[] ISceneList.SceneNames => scenes ?? [];
+
+    string ISceneList.SceneNamesField => nameof(scenes);
 
     public int IndexOf(string sceneName) => Array.IndexOf(scenes, sceneName);
 }

@@ -1,3 +1,4 @@
+using Quorvale.Platform.Assets;
 using Quorvale.Platform.Logging;
 
 namespace Quorvale.Platform.Scenes;
@@ -21,7 +22,7 @@ public sealed class SceneManager : WorldSystem
     public const string BuildListPath = "scenes/build.json";
 
     private readonly List<Pending> pending = [];
-    private SceneBuildList? buildList;
+    private ISceneList? buildList;
     private int endOfFrameCount;
 
     /// <summary>Raised after a scene was built (its creation hooks have run), with the scene and how it was loaded.</summary>
@@ -35,23 +36,24 @@ public sealed class SceneManager : WorldSystem
 
     private AssetDatabase Assets => World.GetSystem<AssetDatabase>();
 
-    /// <summary>The build's scene list (empty when the assets have no <see cref="BuildListPath"/>).</summary>
-    public SceneBuildList BuildList =>
-        buildList ??= Assets.Exists(BuildListPath) ? Assets.LoadSettings<SceneBuildList>(BuildListPath) : Empty();
+    /// <summary>The build's scene list (empty when the assets have no <see cref="BuildListPath"/>, or it is no scene list).</summary>
+    public ISceneList BuildList => buildList ??= ReadBuildList();
 
-    public int SceneCountInBuild => BuildList.scenes.Length;
+    private string[] BuildNames => BuildList.SceneNames ?? [];
+
+    public int SceneCountInBuild => BuildNames.Length;
 
     /// <summary>The name of the scene with build index <paramref name="buildIndex"/>; out of range is the caller's error.</summary>
     public string GetSceneName(int buildIndex)
     {
-        var names = BuildList.scenes;
+        var names = BuildNames;
         ArgumentOutOfRangeException.ThrowIfNegative(buildIndex);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(buildIndex, names.Length);
         return names[buildIndex];
     }
 
     /// <summary>The build index of <paramref name="sceneName"/>, or −1 when the build list does not hold it.</summary>
-    public int GetBuildIndex(string sceneName) => BuildList.IndexOf(sceneName);
+    public int GetBuildIndex(string sceneName) => Array.IndexOf(BuildNames, sceneName);
 
     public static string ScenePath(string sceneName) => $"scenes/{sceneName}.json";
 
@@ -101,7 +103,7 @@ public sealed class SceneManager : WorldSystem
         var path = ScenePath(sceneName);
         if (!Assets.Exists(path))
         {
-            var known = BuildList.scenes.Length == 0 ? "" : $" (the build has: {string.Join(", ", BuildList.scenes)})";
+            var known = BuildNames.Length == 0 ? "" : $" (the build has: {string.Join(", ", BuildNames)})";
             throw new SceneDataException(path, "$", $"expected the file of scene '{sceneName}', but it does not exist{known}");
         }
         return Assets.Prepare(path) as ObjectTreeDocument
@@ -202,7 +204,13 @@ public sealed class SceneManager : WorldSystem
         }
     }
 
-    private static SceneBuildList Empty() => new();
+    private ISceneList ReadBuildList()
+    {
+        if (!Assets.Exists(BuildListPath)) return new SceneBuildList();
+        if (Assets.LoadSettings<SettingsAsset>(BuildListPath) is ISceneList list) return list;
+        EngineLog.Error($"{BuildListPath}: $.type: expected a scene list (such as {nameof(SceneBuildList)}); scenes cannot be loaded by build index.");
+        return new SceneBuildList();
+    }
 
     private sealed class Pending(Scene scene, LoadSceneMode mode, ObjectTreeDocument? document, Func<string, Type, object>? assets, SceneLoadOperation? operation)
     {
