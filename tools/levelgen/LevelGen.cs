@@ -1,6 +1,8 @@
 #:project ../../src/Platform/Quorvale.Platform.csproj
+#:property PublishAot=false
+#:property RestorePackagesWithLockFile=false
 // Writes the runner's level templates (assets/levels/level<i>.json) from a table of difficulty settings.
-// Run from the repository root:  dotnet run tools/levelgen/LevelGen.cs
+// Run from the repository root:  dotnet run tools/levelgen/LevelGen.cs [-- OUTPUT_FOLDER]
 // The output is committed; edit the table below and run again to change the levels (see README.md).
 
 using System.Globalization;
@@ -9,11 +11,12 @@ using System.Text;
 using Quorvale.Platform.Splines;
 
 var root = FindRepositoryRoot();
-var outDir = Path.Combine(root, "assets", "levels");
+// An output folder other than assets/levels lets CI compare a fresh run with the committed files.
+var outDir = args.Length > 0 ? Path.GetFullPath(args[0]) : Path.Combine(root, "assets", "levels");
 Directory.CreateDirectory(outDir);
 
 // Difficulty grows with the index: longer paths, more gates, wider and tighter bends, more obstacles.
-var table = new LevelSpec[]
+var table = new LevelSettings[]
 {
     //          length gates amplitude wavelength obstacles hurdles
     new(0,  285,  8, 0.0f,  90f,  0, 0),
@@ -33,13 +36,13 @@ var table = new LevelSpec[]
     new(14, 440, 13, 7.5f,  64f, 10, 6),
 };
 
-foreach (var spec in table)
+foreach (var level in table)
 {
-    var writer = new LevelWriter(spec);
+    var writer = new LevelWriter(level);
     var json = writer.Write();
-    var path = Path.Combine(outDir, $"level{spec.Index}.json");
+    var path = Path.Combine(outDir, $"level{level.Index}.json");
     File.WriteAllText(path, json);
-    Console.WriteLine($"{Path.GetRelativePath(root, path)}: {spec.Length} units, {spec.Gates} gates, bend {spec.Amplitude}, {spec.Obstacles} obstacles, {spec.Hurdles} hurdles, {writer.PickupCount} gems");
+    Console.WriteLine($"{Path.GetRelativePath(root, path)}: {level.Length} units, {level.Gates} gates, bend {level.Amplitude}, {level.Obstacles} obstacles, {level.Hurdles} hurdles, {writer.PickupCount} gems");
 }
 
 static string FindRepositoryRoot()
@@ -52,9 +55,9 @@ static string FindRepositoryRoot()
 }
 
 /// <summary>One level's settings: path length along z, gate count, sideways bend amplitude and wavelength, obstacle and hurdle counts.</summary>
-internal sealed record LevelSpec(int Index, float Length, int Gates, float Amplitude, float Wavelength, int Obstacles, int Hurdles);
+internal sealed record LevelSettings(int Index, float Length, int Gates, float Amplitude, float Wavelength, int Obstacles, int Hurdles);
 
-internal sealed class LevelWriter(LevelSpec spec)
+internal sealed class LevelWriter(LevelSettings level)
 {
     // Shared layout numbers (world units). Every level starts at its origin and runs towards +z.
     private const float FirstGate = 28f;       // room to launch and reshape before the first gate
@@ -120,11 +123,11 @@ internal sealed class LevelWriter(LevelSpec spec)
         curve.Build(points);
 
         sb.Append("{\n  \"format\": \"quorvale/1\",\n");
-        sb.Append($"  // Level {spec.Index}, written by tools/levelgen/LevelGen.cs: edit the generator, not this file.\n");
+        sb.Append($"  // Level {level.Index}, written by tools/levelgen/LevelGen.cs: edit the generator, not this file.\n");
         sb.Append("  \"objects\": [\n    {\n");
-        sb.Append($"      \"id\": \"level\", \"name\": \"Level {spec.Index}\",\n");
+        sb.Append($"      \"id\": \"level\", \"name\": \"Level {level.Index}\",\n");
         sb.Append("      \"components\": [\n");
-        sb.Append($"        {{ \"type\": \"MainLevel\", \"fields\": {{ \"levelIndex\": {spec.Index}, \"doorParent\": {{ \"ref\": \"doors\" }}, \"winTrigger\": {{ \"ref\": \"finish\" }}, \"levelSpline\": {{ \"ref\": \"path\" }} }} }},\n");
+        sb.Append($"        {{ \"type\": \"MainLevel\", \"fields\": {{ \"levelIndex\": {level.Index}, \"doorParent\": {{ \"ref\": \"doors\" }}, \"winTrigger\": {{ \"ref\": \"finish\" }}, \"levelSpline\": {{ \"ref\": \"path\" }} }} }},\n");
         sb.Append("        { \"type\": \"LevelProgression\" },\n");
         sb.Append($"        {{ \"type\": \"LevelRanking\", \"fields\": {{ \"rankingValues\": [{string.Join(", ", RankingValues().Select(F))}] }} }}\n");
         sb.Append("      ],\n      \"children\": [\n");
@@ -146,13 +149,13 @@ internal sealed class LevelWriter(LevelSpec spec)
 
     private Vector3[] ControlPoints()
     {
-        var count = (int)MathF.Ceiling(spec.Length / PointSpacing) + 1;
+        var count = (int)MathF.Ceiling(level.Length / PointSpacing) + 1;
         var points = new Vector3[count];
         for (var i = 0; i < count; i++)
         {
-            var z = MathF.Min(i * PointSpacing, spec.Length);
+            var z = MathF.Min(i * PointSpacing, level.Length);
             var ramp = SmoothStep(StraightStart, StraightStart + 20f, z);
-            var x = spec.Amplitude * ramp * MathF.Sin(2f * MathF.PI * (z - StraightStart) / spec.Wavelength);
+            var x = level.Amplitude * ramp * MathF.Sin(2f * MathF.PI * (z - StraightStart) / level.Wavelength);
             points[i] = new Vector3(Round(x), 0f, Round(z));
         }
         return points;
@@ -168,9 +171,9 @@ internal sealed class LevelWriter(LevelSpec spec)
 
     private float GateDistance(int k)
     {
-        if (spec.Gates == 1) return FirstGate;
+        if (level.Gates == 1) return FirstGate;
         var last = curve.Length - LastGateToEnd;
-        return FirstGate + k * (last - FirstGate) / (spec.Gates - 1);
+        return FirstGate + k * (last - FirstGate) / (level.Gates - 1);
     }
 
     // Position and facing on the path at a distance, with an offset in the path's frame.
@@ -201,13 +204,13 @@ internal sealed class LevelWriter(LevelSpec spec)
     private string DoorsObject()
     {
         var gates = new List<string>();
-        for (var k = 0; k < spec.Gates; k++)
+        for (var k = 0; k < level.Gates; k++)
         {
             var distance = GateDistance(k);
             var (position, yaw) = OnPath(distance);
             var id = $"gate{k}";
             // Later levels bring some walls down from above instead of growing them in place.
-            var appear = spec.Index >= 5 && k % 2 == 1 ? "FromTop" : "Scale";
+            var appear = level.Index >= 5 && k % 2 == 1 ? "FromTop" : "Scale";
             gates.Add(
                 $"            {{\n              \"id\": \"{id}\", \"name\": \"Gate {k}\", \"position\": {Vec(position)}, \"rotation\": [0, {F(yaw)}, 0],\n" +
                 "              \"components\": [\n" +
@@ -236,20 +239,20 @@ internal sealed class LevelWriter(LevelSpec spec)
     // The gap (after gate k) of each obstacle: spread over the gaps from the last backwards, so harder parts come late.
     private int ObstacleGap(int o)
     {
-        var gaps = spec.Gates - 1;
-        return gaps - 1 - (int)(o * (float)gaps / spec.Obstacles);
+        var gaps = level.Gates - 1;
+        return gaps - 1 - (int)(o * (float)gaps / level.Obstacles);
     }
 
     private string ObstaclesObject()
     {
         var items = new List<string>();
-        var rng = new Random(1000 + spec.Index);
-        var gaps = spec.Gates - 1;
-        for (var o = 0; o < spec.Obstacles && gaps > 0; o++)
+        var rng = new Random(1000 + level.Index);
+        var gaps = level.Gates - 1;
+        for (var o = 0; o < level.Obstacles && gaps > 0; o++)
         {
             var gap = ObstacleGap(o);
             var distance = GateDistance(gap) + ObstacleAfterGate;
-            var kind = (o + spec.Index) % 3 == 2 ? "beam" : "block";
+            var kind = (o + level.Index) % 3 == 2 ? "beam" : "block";
             if (kind == "block")
             {
                 var side = rng.Next(2) == 0 ? -1f : 1f;
@@ -276,13 +279,13 @@ internal sealed class LevelWriter(LevelSpec spec)
     // to itself; the last levels have more hurdles than free gaps.
     private List<int> HurdleGaps()
     {
-        var gaps = spec.Gates - 1;
+        var gaps = level.Gates - 1;
         var taken = new HashSet<int>();
-        for (var o = 0; o < spec.Obstacles && gaps > 0; o++) taken.Add(ObstacleGap(o));
+        for (var o = 0; o < level.Obstacles && gaps > 0; o++) taken.Add(ObstacleGap(o));
         var chosen = new List<int>();
-        for (var j = 0; j < spec.Hurdles && gaps > 1; j++)
+        for (var j = 0; j < level.Hurdles && gaps > 1; j++)
         {
-            var ideal = Math.Max(1, (j + 1) * gaps / (spec.Hurdles + 1));
+            var ideal = Math.Max(1, (j + 1) * gaps / (level.Hurdles + 1));
             var gap = ideal;
             for (var d = 0; d < gaps; d++)
             {
@@ -325,7 +328,7 @@ internal sealed class LevelWriter(LevelSpec spec)
     /// <summary>The level's gems, row by row: kind, path distance and offset across (x) and up (y).</summary>
     private IEnumerable<(GemKind Kind, float Distance, Vector3 Offset)> Gems()
     {
-        for (var row = 0; row <= spec.Gates; row++)
+        for (var row = 0; row <= level.Gates; row++)
         {
             var start = row == 0 ? FirstRowStart : GateDistance(row - 1) + RowAfterGate;
             var centre = new Vector3(0, GroundGemHeight, 0);

@@ -2,9 +2,9 @@ using System.Numerics;
 using Quorvale.Platform;
 using Quorvale.Platform.UI;
 using Raylib_cs;
+using Image = Quorvale.Platform.UI.Image;
 using RColor = Raylib_cs.Color;
 using RRectangle = Raylib_cs.Rectangle;
-using Image = Quorvale.Platform.UI.Image;
 
 namespace Quorvale.Desktop.Rendering;
 

@@ -370,13 +370,13 @@ public class AutoplayBot : Behaviour
         var min = new Vector3(float.PositiveInfinity);
         var max = new Vector3(float.NegativeInfinity);
         for (var sx = -1; sx <= 1; sx += 2)
-        for (var sy = -1; sy <= 1; sy += 2)
-        for (var sz = -1; sz <= 1; sz += 2)
-        {
-            var corner = Vector3.Transform(Vector3.Transform(box.center + new Vector3(sx * half.X, sy * half.Y, sz * half.Z), world), toLocal);
-            min = Vector3.Min(min, corner);
-            max = Vector3.Max(max, corner);
-        }
+            for (var sy = -1; sy <= 1; sy += 2)
+                for (var sz = -1; sz <= 1; sz += 2)
+                {
+                    var corner = Vector3.Transform(Vector3.Transform(box.center + new Vector3(sx * half.X, sy * half.Y, sz * half.Z), world), toLocal);
+                    min = Vector3.Min(min, corner);
+                    max = Vector3.Max(max, corner);
+                }
         return (min, max);
     }
 
