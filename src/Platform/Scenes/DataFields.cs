@@ -22,6 +22,12 @@ public static class DataFields
     public static FieldInfo? Find(Type type, string name) =>
         ByName.GetOrAdd(type, static t => Of(t).ToDictionary(f => f.Name, StringComparer.Ordinal)).GetValueOrDefault(name);
 
+    /// <summary>The data fields marked <see cref="RequiredFieldAttribute"/>, in declaration order.</summary>
+    public static IReadOnlyList<FieldInfo> RequiredOf(Type type) =>
+        Required.GetOrAdd(type, static t => [.. Of(t).Where(f => f.IsDefined(typeof(RequiredFieldAttribute), inherit: true))]);
+
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> Required = new();
+
     /// <summary>Any field called <paramref name="name"/> that is not data, to explain why it cannot be set.</summary>
     internal static FieldInfo? FindNonData(Type type, string name)
     {
@@ -60,6 +66,7 @@ public static class DataFields
     {
         Cache.Clear();
         ByName.Clear();
+        Required.Clear();
     }
 
     /// <summary>A new instance through the constructor without arguments (public or not), compiled once per class.</summary>

@@ -115,7 +115,9 @@ internal sealed class DocumentParser
             Error("$.type", problem);
             return null;
         }
-        var fields = props.TryGetValue("fields", out var f) ? ParseFields(type, f, "$.fields") : [];
+        var hasFields = props.TryGetValue("fields", out var f);
+        CheckRequiredFields(type, hasFields ? f : null, "$.fields");
+        var fields = hasFields ? ParseFields(type, f, "$.fields") : [];
         return new SettingsDocument(file, dependencies, type, fields);
     }
 
@@ -264,6 +266,7 @@ internal sealed class DocumentParser
             if (!typeof(Behaviour).IsAssignableFrom(type)) Error(Child(path, "enabled"), $"{type.Name} is not a behaviour and cannot be disabled");
             else enabled = ReadBool(en, Child(path, "enabled"));
         }
+        CheckRequiredFields(type, hasFields ? fields : null, Child(path, "fields"));
         var model = new ComponentModel { Type = type, Id = id, Enabled = enabled, JsonPath = path };
         components.Add(model);
         types.Add(type);
@@ -294,6 +297,18 @@ internal sealed class DocumentParser
             if (node is not null) list.Add(new FieldAssignment(field, node));
         }
         return [.. list];
+    }
+
+    // A field marked required must be given, and not as null.
+    private void CheckRequiredFields(Type type, JsonElement? fields, string path)
+    {
+        foreach (var field in DataFields.RequiredOf(type))
+        {
+            JsonElement value = default;
+            var given = fields is { ValueKind: JsonValueKind.Object } f && f.TryGetProperty(field.Name, out value);
+            if (given && value.ValueKind != JsonValueKind.Null) continue;
+            Error(Child(path, field.Name), $"expected a value for '{field.Name}', which {type.Name} requires, but it is {(given ? "null" : "missing")}");
+        }
     }
 
     private static string UnknownField(Type type, string name)

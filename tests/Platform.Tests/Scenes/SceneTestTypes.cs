@@ -190,3 +190,8 @@ public class SceneSwitcher : Behaviour
         sceneChangedDuringFrame = World.ActiveScene != before;
     }
 }
+
+public class NeedsSettings : Behaviour
+{
+    [RequiredField] public SampleSettings? settings;
+}
