@@ -1,0 +1,72 @@
+using System.Globalization;
+using Quorvale.Modules;
+using Quorvale.Platform.Analytics;
+using Quorvale.Privacy;
+
+namespace Quorvale.Analytics;
+
+/// <summary>
+/// Reports each level's start, completion and failure to GameAnalytics as progression events named after
+/// the level ("Level_4"), with the score rounded half to even for completions and failures. On its first
+/// frame it has the SDK listen to the mediation SDK's ad impressions; the SDK starts once the consent is known.
+/// </summary>
+public class GameAnalyticsManager : AnalyticsManager
+{
+    private bool levelStarted;
+
+    /// <summary>A level has been reported as started and not yet as completed or failed.</summary>
+    public bool LevelStarted => levelStarted;
+
+    private IGameAnalyticsSdk Sdk => Sdks.GameAnalytics;
+
+    protected override void OnStart()
+    {
+        base.OnStart();
+        Sdk.SubscribeMaxImpressions();
+    }
+
+    protected override void OnPrivacyDataAvailable(UserPrivacyData? userPrivacyStatus) => Sdk.Initialize();
+
+    protected override void OnPostPrivacyDataAvailable() { }
+
+    // The assertions state how starts and ends pair up; they have no effect in the shipped build.
+    protected override void OnLevelLoaded(Level? level) =>
+        Debug.Assert(!levelStarted, "A new level has been loaded but the previous one hasn't been failed/completed.");
+
+    protected override void OnLevelStarted(Level? level)
+    {
+        Debug.Assert(!levelStarted, "Can't start a level that was not either failed or completed first.");
+        levelStarted = true;
+        var progression = ProgressionName(level);
+        Sdk.NewProgressionEvent(GAProgressionStatus.Start, progression);
+        Debug.Log("Start " + progression + ".");
+    }
+
+    protected override void OnLevelCompleted(Level? level, float score)
+    {
+        Debug.Assert(levelStarted, "Can't complete a level that has never started.");
+        levelStarted = false;
+        var progression = ProgressionName(level);
+        Sdk.NewProgressionEvent(GAProgressionStatus.Complete, progression, RoundedScore(score));
+        Debug.Log($"Complete {progression}; Score = {ScoreText(score)}.");
+    }
+
+    protected override void OnLevelFailed(Level? level, float score)
+    {
+        Debug.Assert(levelStarted, "Can't fail a level that has never started.");
+        levelStarted = false;
+        var progression = ProgressionName(level);
+        Sdk.NewProgressionEvent(GAProgressionStatus.Fail, progression, RoundedScore(score));
+        Debug.Log($"Fail {progression}; Score = {ScoreText(score)}.");
+    }
+
+    private static string ProgressionName(Level? level) => string.Format(CultureInfo.InvariantCulture, "Level_{0}", GetLevelIndex(level));
+
+    /// <summary>The nearest whole number, halves to the even one (12.5 gives 12, 13.5 gives 14); a score beyond the int range is held at its end, and one that is not a number counts as 0.</summary>
+    public static int RoundedScore(float score)
+    {
+        if (float.IsNaN(score)) return 0;
+        var rounded = Math.Round((double)score, MidpointRounding.ToEven);
+        return rounded >= int.MaxValue ? int.MaxValue : rounded <= int.MinValue ? int.MinValue : (int)rounded;
+    }
+}
