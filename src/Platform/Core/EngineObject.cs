@@ -22,6 +22,9 @@ public abstract partial class EngineObject
     /// <summary>True once the engine has destroyed the object (at the end of the frame, or at once).</summary>
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>Queued for destruction at the end of the frame, so that a second request costs nothing.</summary>
+    internal bool IsPendingDestroy { get; set; }
+
     public virtual string Name { get; set; } = string.Empty;
 
     public override string ToString() => IsDestroyed ? $"{Name} (destroyed)" : Name;

@@ -19,6 +19,10 @@ public sealed class Lifecycle
     private List<Behaviour> startWork = [];
     private readonly Stack<List<Behaviour>> buildBatches = new();
     private readonly List<EngineObject> pendingDestroys = [];
+    // Parents and scenes that lost members in the current destruction; each is compacted once at its end.
+    private readonly List<Transform> parentsToCompact = [];
+    private readonly List<Scene> scenesToCompact = [];
+    private int deadPauseListeners;
     private readonly Stack<List<Behaviour>> scratchPool = new();
     private long sequence;
 
@@ -47,8 +51,9 @@ public sealed class Lifecycle
     {
         var batch = buildBatches.Pop();
         batch.Sort(RankOrder);
-        foreach (var b in batch)
+        for (var i = 0; i < batch.Count; i++)
         {
+            var b = batch[i];
             if (!b.IsDestroyed && !b.IsCreated && b.SceneObject.ActiveInHierarchy) Create(b);
         }
         ReturnScratch(batch);
@@ -130,8 +135,9 @@ public sealed class Lifecycle
         {
             // Components that have never been created are created in rank order, as in a build.
             affected.Sort(RankOrder);
-            foreach (var b in affected)
+            for (var i = 0; i < affected.Count; i++)
             {
+                var b = affected[i];
                 if (b.IsDestroyed || !b.SceneObject.ActiveInHierarchy) continue;
                 if (!b.IsCreated) Create(b);
                 else if (b.Enabled) Enable(b);
@@ -139,8 +145,9 @@ public sealed class Lifecycle
         }
         else
         {
-            foreach (var b in affected)
+            for (var i = 0; i < affected.Count; i++)
             {
+                var b = affected[i];
                 if (b.IsDestroyed) continue;
                 world.Scheduler.StopRoutinesOf(b);
                 if (b.IsCreated) Disable(b);
@@ -172,8 +179,9 @@ public sealed class Lifecycle
         {
             (pendingStarts, startWork) = (startWork, pendingStarts);
             startWork.Sort(RankOrder);
-            foreach (var b in startWork)
+            for (var i = 0; i < startWork.Count; i++)
             {
+                var b = startWork[i];
                 b.IsPendingStart = false;
                 if (b.IsDestroyed || b.IsStarted || !b.IsEnabledState) continue;
                 b.IsStarted = true;
@@ -192,8 +200,9 @@ public sealed class Lifecycle
     {
         var listeners = RentScratch();
         listeners.AddRange(pauseListeners);
-        foreach (var b in listeners)
+        for (var i = 0; i < listeners.Count; i++)
         {
+            var b = listeners[i];
             if (b.IsActiveAndEnabled) b.CallApplicationPause(paused);
         }
         ReturnScratch(listeners);
@@ -201,17 +210,31 @@ public sealed class Lifecycle
 
     internal void DestroyDeferred(EngineObject target)
     {
-        if (!pendingDestroys.Contains(target)) pendingDestroys.Add(target);
+        if (target.IsPendingDestroy) return;
+        target.IsPendingDestroy = true;
+        pendingDestroys.Add(target);
     }
 
     /// <summary>End of frame: carries out the destructions requested during the frame, and those they request.</summary>
     internal void FlushDestroys()
     {
-        for (var i = 0; i < pendingDestroys.Count; i++) DestroyNow(pendingDestroys[i]);
+        for (var i = 0; i < pendingDestroys.Count; i++)
+        {
+            var target = pendingDestroys[i];
+            target.IsPendingDestroy = false;
+            Destroy(target);
+        }
         pendingDestroys.Clear();
+        CompactHolders();
     }
 
     internal void DestroyNow(EngineObject target)
+    {
+        Destroy(target);
+        CompactHolders();
+    }
+
+    private void Destroy(EngineObject target)
     {
         switch (target)
         {
@@ -239,32 +262,58 @@ public sealed class Lifecycle
         ReturnScratch(all);
         if (obj.IsDestroyed) return;   // a destruction hook destroyed it already
 
+        // Marked first: the holder drops destroyed members in one pass when the destruction ends.
         var parent = obj.Transform.Parent;
-        if (parent is not null) parent.RemoveChildOnDestroy(obj.Transform);
-        else obj.Scene?.RemoveRoot(obj);
-        obj.Transform.DetachFromParentOnDestroy();
+        var scene = obj.Scene;
         MarkDestroyed(obj);
+        if (parent is not null)
+        {
+            if (parent.ChildGone()) parentsToCompact.Add(parent);
+        }
+        else if (scene is not null && scene.RootGone())
+        {
+            scenesToCompact.Add(scene);
+        }
+        obj.Transform.DetachFromParentOnDestroy();
+    }
+
+    private void CompactHolders()
+    {
+        for (var i = 0; i < parentsToCompact.Count; i++) parentsToCompact[i].DropDestroyedChildren();
+        parentsToCompact.Clear();
+        for (var i = 0; i < scenesToCompact.Count; i++) scenesToCompact[i].DropDestroyedRoots();
+        scenesToCompact.Clear();
+        if (deadPauseListeners > 0)
+        {
+            pauseListeners.RemoveAll(static b => b.IsDestroyed);
+            deadPauseListeners = 0;
+        }
     }
 
     private void MarkDestroyed(SceneObject obj)
     {
         obj.IsDestroyed = true;
         LiveObjectCount--;
-        foreach (var c in obj.Components)
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             c.IsDestroyed = true;
-            if (c is Behaviour b) pauseListeners.Remove(b);
+            if (c is Behaviour b && b.HasHook(HookKind.ApplicationPause)) deadPauseListeners++;
         }
-        foreach (var child in obj.Transform.Children) MarkDestroyed(child.SceneObject);
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++) MarkDestroyed(children[i].SceneObject);
     }
 
     private static void CollectBehaviours(SceneObject obj, List<Behaviour> into)
     {
-        foreach (var c in obj.Components)
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is Behaviour b) into.Add(b);
+            if (components[i] is Behaviour b) into.Add(b);
         }
-        foreach (var child in obj.Transform.Children) CollectBehaviours(child.SceneObject, into);
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++) CollectBehaviours(children[i].SceneObject, into);
     }
 
     private void DestroyComponent(Component c)
@@ -276,7 +325,7 @@ public sealed class Lifecycle
             Disable(b);
             if (b.IsPendingStart) pendingStarts.Remove(b);
             if (b.IsCreated && b.HasHook(HookKind.Destroyed)) b.CallHook(HookKind.Destroyed);
-            pauseListeners.Remove(b);
+            if (b.HasHook(HookKind.ApplicationPause)) deadPauseListeners++;
         }
         c.IsDestroyed = true;
         c.SceneObject.RemoveComponentOnDestroy(c);

@@ -5,6 +5,7 @@ public sealed class Scene
 {
     private static int nextHandle;
     private readonly List<SceneObject> roots = [];
+    private bool hasDestroyedRoots;
 
     public Scene(string name, int buildIndex = -1)
     {
@@ -22,18 +23,43 @@ public sealed class Scene
 
     public bool IsLoaded { get; internal set; } = true;
 
-    public IReadOnlyList<SceneObject> RootObjects => roots;
+    public IReadOnlyList<SceneObject> RootObjects => LiveRoots;
 
-    internal void AddRoot(SceneObject obj) => roots.Add(obj);
+    private List<SceneObject> LiveRoots
+    {
+        get
+        {
+            if (hasDestroyedRoots) DropDestroyedRoots();
+            return roots;
+        }
+    }
 
-    internal void RemoveRoot(SceneObject obj) => roots.Remove(obj);
+    internal void AddRoot(SceneObject obj) => LiveRoots.Add(obj);
 
-    internal int IndexOfRoot(SceneObject obj) => roots.IndexOf(obj);
+    internal void RemoveRoot(SceneObject obj) => LiveRoots.Remove(obj);
+
+    /// <summary>A root was destroyed: it leaves the list at the next <see cref="DropDestroyedRoots"/> (or read). True when it is the first since the last drop.</summary>
+    internal bool RootGone()
+    {
+        if (hasDestroyedRoots) return false;
+        hasDestroyedRoots = true;
+        return true;
+    }
+
+    /// <summary>Drops every destroyed root in one pass, keeping the order of the others.</summary>
+    internal void DropDestroyedRoots()
+    {
+        hasDestroyedRoots = false;
+        roots.RemoveAll(static r => r.IsDestroyed);
+    }
+
+    internal int IndexOfRoot(SceneObject obj) => LiveRoots.IndexOf(obj);
 
     internal void MoveRoot(SceneObject obj, int index)
     {
-        roots.Remove(obj);
-        roots.Insert(Math.Clamp(index, 0, roots.Count), obj);
+        var list = LiveRoots;
+        list.Remove(obj);
+        list.Insert(Math.Clamp(index, 0, list.Count), obj);
     }
 
     public override string ToString() => $"{Name} (#{BuildIndex})";

@@ -221,7 +221,8 @@ public sealed class SceneObject : EngineObject
     private void SetSceneRecursive(Scene? scene)
     {
         Scene = scene;
-        foreach (var child in Transform.Children) child.SceneObject.SetSceneRecursive(scene);
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++) children[i].SceneObject.SetSceneRecursive(scene);
     }
 
     public override string ToString() => IsDestroyed ? $"{Name} (destroyed)" : Name;

@@ -16,14 +16,25 @@ public class Transform : Component
     private Vector3 localScale = Vector3.One;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private bool worldDirty = true;
+    private bool hasDestroyedChildren;
 
     public Transform? Parent { get; private set; }
 
-    public IReadOnlyList<Transform> Children => children;
+    public IReadOnlyList<Transform> Children => LiveChildren;
 
-    public int ChildCount => children.Count;
+    public int ChildCount => LiveChildren.Count;
 
-    public Transform GetChild(int index) => children[index];
+    public Transform GetChild(int index) => LiveChildren[index];
+
+    /// <summary>The children, without those destroyed since the last drop.</summary>
+    private List<Transform> LiveChildren
+    {
+        get
+        {
+            if (hasDestroyedChildren) DropDestroyedChildren();
+            return children;
+        }
+    }
 
     public Transform Root
     {
@@ -194,7 +205,7 @@ public class Transform : Component
 
     public int GetSiblingIndex()
     {
-        if (Parent is not null) return Parent.children.IndexOf(this);
+        if (Parent is not null) return Parent.LiveChildren.IndexOf(this);
         return SceneObject.Scene?.IndexOfRoot(SceneObject) ?? 0;
     }
 
@@ -205,7 +216,7 @@ public class Transform : Component
             SceneObject.Scene?.MoveRoot(SceneObject, index);
             return;
         }
-        var list = Parent.children;
+        var list = Parent.LiveChildren;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
         Parent.ChildrenVersion++;
@@ -221,7 +232,7 @@ public class Transform : Component
         foreach (var part in path.Split('/'))
         {
             Transform? next = null;
-            foreach (var child in current.children)
+            foreach (var child in current.LiveChildren)
             {
                 if (child.Name == part) { next = child; break; }
             }
@@ -247,8 +258,6 @@ public class Transform : Component
         worldDirty = true;
     }
 
-    internal void RemoveChildOnDestroy(Transform child) => RemoveChild(child);
-
     private void AddChild(Transform child)
     {
         children.Add(child);
@@ -259,6 +268,22 @@ public class Transform : Component
     {
         children.Remove(child);
         ChildrenVersion++;
+    }
+
+    /// <summary>A child was destroyed: it leaves the list at the next <see cref="DropDestroyedChildren"/> (or read). True when it is the first since the last drop.</summary>
+    internal bool ChildGone()
+    {
+        ChildrenVersion++;
+        if (hasDestroyedChildren) return false;
+        hasDestroyedChildren = true;
+        return true;
+    }
+
+    /// <summary>Drops every destroyed child in one pass, keeping the order of the others.</summary>
+    internal void DropDestroyedChildren()
+    {
+        hasDestroyedChildren = false;
+        children.RemoveAll(static c => c.IsDestroyed);
     }
 
     internal void DetachFromParentOnDestroy() => Parent = null;

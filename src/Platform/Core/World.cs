@@ -201,7 +201,8 @@ public class World : IDisposable
     internal static void SetSceneRecursive(SceneObject obj, Scene scene)
     {
         obj.Scene = scene;
-        foreach (var child in obj.Transform.Children) SetSceneRecursive(child.SceneObject, scene);
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++) SetSceneRecursive(children[i].SceneObject, scene);
     }
 
     /// <summary>Every root object: those of the loaded scenes, then the surviving ones.</summary>

@@ -9,8 +9,10 @@ public enum LightType
 }
 
 /// <summary>A light of the 3D pass. The renderer uses the first enabled directional light and the sum of the ambient ones.</summary>
-public sealed class Light : Behaviour
+public sealed class Light : Behaviour, IEnabledListMember
 {
+    int IEnabledListMember.EnabledSlot { get; set; } = -1;
+
     public LightType type = LightType.Directional;
 
     public Color color = Color.White;

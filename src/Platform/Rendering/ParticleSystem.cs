@@ -14,8 +14,10 @@ namespace Quorvale.Platform.Rendering;
 /// <para>The system starts by itself when its object becomes active if <see cref="MainModule.playOnAwake"/>,
 /// and stops and clears when its object is deactivated or it is disabled.</para>
 /// </summary>
-public sealed class ParticleSystem : Behaviour
+public sealed class ParticleSystem : Behaviour, IEnabledListMember
 {
+    int IEnabledListMember.EnabledSlot { get; set; } = -1;
+
     public const float Gravity = 9.81f;
     private const int MaxCapacity = 100_000;
 

@@ -2,22 +2,23 @@ namespace Quorvale.Platform.Rendering;
 
 /// <summary>
 /// The world's drawable things, for the desktop renderer: enabled renderers, particle systems and lights
-/// on active objects, each list in the order they were enabled.
+/// on active objects, each list in the order they were enabled. Each keeps its slot, so that enabling and
+/// disabling cost the same however many there are.
 /// </summary>
 public sealed class RenderRegistry : WorldSystem
 {
-    private readonly List<MeshRenderer> meshRenderers = [];
-    private readonly List<SpriteRenderer> spriteRenderers = [];
-    private readonly List<ParticleSystem> particleSystems = [];
-    private readonly List<Light> lights = [];
+    private readonly EnabledList<MeshRenderer> meshRenderers = new();
+    private readonly EnabledList<SpriteRenderer> spriteRenderers = new();
+    private readonly EnabledList<ParticleSystem> particleSystems = new();
+    private readonly EnabledList<Light> lights = new();
 
-    public IReadOnlyList<MeshRenderer> MeshRenderers => meshRenderers;
+    public IReadOnlyList<MeshRenderer> MeshRenderers => meshRenderers.Items;
 
-    public IReadOnlyList<SpriteRenderer> SpriteRenderers => spriteRenderers;
+    public IReadOnlyList<SpriteRenderer> SpriteRenderers => spriteRenderers.Items;
 
-    public IReadOnlyList<ParticleSystem> ParticleSystems => particleSystems;
+    public IReadOnlyList<ParticleSystem> ParticleSystems => particleSystems.Items;
 
-    public IReadOnlyList<Light> Lights => lights;
+    public IReadOnlyList<Light> Lights => lights.Items;
 
     /// <summary>The ambient colour when the scene has no ambient light.</summary>
     public Color DefaultAmbient { get; set; } = new(0.35f, 0.35f, 0.4f);
@@ -27,9 +28,10 @@ public sealed class RenderRegistry : WorldSystem
     {
         get
         {
-            foreach (var l in lights)
+            var list = lights.Items;
+            for (var i = 0; i < list.Count; i++)
             {
-                if (l.type == LightType.Directional) return l;
+                if (list[i].type == LightType.Directional) return list[i];
             }
             return null;
         }
@@ -42,8 +44,10 @@ public sealed class RenderRegistry : WorldSystem
         {
             var any = false;
             float r = 0, g = 0, b = 0;
-            foreach (var l in lights)
+            var list = lights.Items;
+            for (var i = 0; i < list.Count; i++)
             {
+                var l = list[i];
                 if (l.type != LightType.Ambient) continue;
                 any = true;
                 r += l.color.R * l.intensity;
@@ -58,8 +62,8 @@ public sealed class RenderRegistry : WorldSystem
     {
         switch (renderer)
         {
-            case MeshRenderer m: AddOnce(meshRenderers, m); break;
-            case SpriteRenderer s: AddOnce(spriteRenderers, s); break;
+            case MeshRenderer m: meshRenderers.Add(m); break;
+            case SpriteRenderer s: spriteRenderers.Add(s); break;
         }
     }
 
@@ -72,16 +76,11 @@ public sealed class RenderRegistry : WorldSystem
         }
     }
 
-    internal void Add(ParticleSystem system) => AddOnce(particleSystems, system);
+    internal void Add(ParticleSystem system) => particleSystems.Add(system);
 
     internal void Remove(ParticleSystem system) => particleSystems.Remove(system);
 
-    internal void Add(Light light) => AddOnce(lights, light);
+    internal void Add(Light light) => lights.Add(light);
 
     internal void Remove(Light light) => lights.Remove(light);
-
-    private static void AddOnce<T>(List<T> list, T item) where T : class
-    {
-        if (!list.Contains(item)) list.Add(item);
-    }
 }

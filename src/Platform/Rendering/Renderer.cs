@@ -8,8 +8,10 @@ namespace Quorvale.Platform.Rendering;
 /// copies, made on first access (and again after a new shared material is set in that slot), so a change
 /// of colour on one object leaves every other object as it was.</para>
 /// </summary>
-public abstract class Renderer : Behaviour
+public abstract class Renderer : Behaviour, IEnabledListMember
 {
+    int IEnabledListMember.EnabledSlot { get; set; } = -1;
+
     public Material?[] sharedMaterials = [];
 
     private Material?[] ownCopies = [];

@@ -165,6 +165,43 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(before - 3, world.Lifecycle.LiveObjectCount);
     }
 
+    /// <summary>Destroyed members leave their parent, their scene and the render registry together, the others keeping their order; a second request is no second destruction.</summary>
+    [Fact]
+    public void DestroyedSiblingsLeaveEveryHolderInOrder()
+    {
+        var parent = new SceneObject("parent");
+        var children = Enumerable.Range(0, 5).Select(i =>
+        {
+            var r = world.Create<Recorder>($"c{i}", parent.Transform);
+            r.label = $"c{i}";
+            return r;
+        }).ToArray();
+        var roots = Enumerable.Range(0, 4).Select(i => new SceneObject($"r{i}")).ToArray();
+        var renderers = roots.Select(r => r.AddComponent<Platform.Rendering.MeshRenderer>()).ToArray();
+        var registry = world.GetSystem<Platform.Rendering.RenderRegistry>();
+        world.Step();
+        Journal.Clear();
+
+        EngineObject.Destroy(children[1].SceneObject);
+        EngineObject.Destroy(children[3].SceneObject);
+        EngineObject.Destroy(children[3].SceneObject);
+        EngineObject.Destroy(roots[0]);
+        EngineObject.Destroy(roots[2]);
+        world.Step();
+
+        Assert.Equal(["c0", "c2", "c4"], parent.Transform.Children.Select(t => t.Name));
+        Assert.Equal(1, children[2].Transform.GetSiblingIndex());
+        Assert.Equal(["parent", "r1", "r3"], world.ActiveScene.RootObjects.Where(o => o.Name != "Main Camera").Select(o => o.Name).Take(3));
+        Assert.Equal([renderers[1], renderers[3]], registry.MeshRenderers.Where(r => roots.Contains(r.SceneObject)));
+        Assert.Single(Journal.Entries, "c3.destroyed");
+
+        EngineObject.DestroyImmediate(children[0].SceneObject);
+        Assert.Equal(["c2", "c4"], parent.Transform.Children.Select(t => t.Name));
+        renderers[1].Enabled = false;
+        renderers[1].Enabled = true;
+        Assert.Equal([renderers[3], renderers[1]], registry.MeshRenderers.Where(r => roots.Contains(r.SceneObject)));
+    }
+
     [Fact]
     public void DestroyImmediateRunsHooksNow()
     {
