@@ -11,7 +11,7 @@ namespace Quorvale.Desktop.Hosting;
 /// </summary>
 public static class AssetCheck
 {
-    public static int Run(string assetsFolder)
+    public static int Run(string assetsFolder, AssetLimits? limits = null)
     {
         using var world = new World();
         var database = world.GetSystem<AssetDatabase>();
@@ -21,7 +21,7 @@ public static class AssetCheck
             .Select(f => Path.GetRelativePath(assetsFolder, f).Replace('\\', '/'))
             .Order(StringComparer.Ordinal)
             .ToList();
-        foreach (var error in AssetValidator.ValidateAll(database.Root)) problems.Add(error.ToString());
+        foreach (var error in AssetValidator.ValidateAll(database.Root, limits)) problems.Add(error.ToString());
         foreach (var font in FontLibrary.Files)
         {
             if (!File.Exists(Path.Combine(assetsFolder, FontLibrary.Folder, font))) problems.Add($"{FontLibrary.Folder}/{font}: expected the UI font, but it does not exist");

@@ -67,9 +67,24 @@ public static class DesktopCommandLine
             if (r.GetValueOrDefault<string?>() is string text && ParseSize(text) is null) r.AddError($"--window-size needs WIDTHxHEIGHT of at least 64x64, not '{text}'.");
         });
 
+        var limit = new Option<string[]>("--limit")
+        {
+            Description = "Raise a limit on asset data, NAME=N (repeatable): " + string.Join(", ", AssetDataLimits.Names.Select(n => $"{n} (default {AssetDataLimits.DefaultOf(n)})")) + ".",
+            HelpName = "NAME=N",
+            Arity = ArgumentArity.ZeroOrMore,
+            AllowMultipleArgumentsPerToken = false,
+        };
+        limit.Validators.Add(r =>
+        {
+            foreach (var text in r.GetValueOrDefault<string[]>() ?? [])
+            {
+                if (AssetDataLimits.Parse(text, out _, out _) is { } problem) r.AddError(problem);
+            }
+        });
+
         var root = new RootCommand("Quorvale: a cube-stack runner in a portrait window.\n" + ExitCodes.HelpText)
         {
-            scene, seed, frames, screenshot, headless, dataDir, validate, autoplay, levels, shots, soakMesh, windowSize,
+            scene, seed, frames, screenshot, headless, dataDir, validate, autoplay, levels, shots, soakMesh, windowSize, limit,
         };
         root.Validators.Add(r =>
         {
@@ -102,6 +117,7 @@ public static class DesktopCommandLine
             Levels = result.GetValue(levels),
             ShotsDir = result.GetValue(shots) is string dir ? Path.GetFullPath(dir) : null,
             SoakMesh = result.GetValue(soakMesh),
+            Limits = AssetDataLimits.From(result.GetValue(limit) ?? []),
         }));
         return root;
     }

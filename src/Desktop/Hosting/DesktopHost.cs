@@ -20,13 +20,15 @@ public static class DesktopHost
         try
         {
             var assets = AssetDatabase.FindAssetsRoot();
-            if (assets is null)
+            if (assets is null || !Directory.Exists(assets))
             {
-                EngineLog.Error($"The assets folder was not found above {AppContext.BaseDirectory} (set {AssetDatabase.RootVariable} to point at it).");
-                return ExitCodes.RuntimeFailure;
+                EngineLog.Error(assets is null
+                    ? $"The assets folder was not found above {AppContext.BaseDirectory} (set {AssetDatabase.RootVariable} to point at it)."
+                    : $"The assets folder '{assets}' does not exist (check {AssetDatabase.RootVariable}).");
+                return options.Validate ? ExitCodes.InvalidInput : ExitCodes.RuntimeFailure;
             }
             GameAssemblies.LoadAll();
-            if (options.Validate) return AssetCheck.Run(assets);
+            if (options.Validate) return AssetCheck.Run(assets, options.Limits);
 
             if (!options.Headless && !DisplayCheck.TryFindDisplay(out var reason))
             {
@@ -37,7 +39,9 @@ public static class DesktopHost
 
             using var world = new World(options.Headless ? new FixedClock() : new RealClock(MaxFrameDelta));
             if (options.Seed is int seed) world.Random.Seed(seed);
-            world.GetSystem<AssetDatabase>().Root = assets;
+            var database = world.GetSystem<AssetDatabase>();
+            database.Root = assets;
+            database.Limits = options.Limits;
             world.GetSystem<PreferenceSystem>().Store = PreferenceStore.Open(dataFolder);
             var context = new HostContext(options, dataFolder, assets);
             return options.Headless ? HeadlessLoop.Run(world, context) : WindowLoop.Run(world, context);

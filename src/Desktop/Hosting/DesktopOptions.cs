@@ -37,6 +37,9 @@ public sealed record DesktopOptions
     /// <summary>Debug: rebuild one mesh every frame for this many frames and report GPU and managed memory.</summary>
     public int? SoakMesh { get; init; }
 
+    /// <summary>How large asset data may be (<c>--limit</c>).</summary>
+    public Quorvale.Platform.Scenes.AssetLimits Limits { get; init; } = Quorvale.Platform.Scenes.AssetLimits.Default;
+
     /// <summary>Window size in pixels before the user resizes it.</summary>
     public int WindowWidth { get; init; } = 540;
 

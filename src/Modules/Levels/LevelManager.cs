@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorvale.Framework;
 using Quorvale.Platform;
+using Quorvale.Platform.Scenes;
 
 namespace Quorvale.Modules;
 
@@ -14,7 +15,7 @@ namespace Quorvale.Modules;
 public class LevelManager : Manager
 {
     /// <summary>The templates in play order; entry i carries levelIndex i.</summary>
-    public Level?[] levelTemplates = [];
+    [ItemCount(1), RequiredField] public Level?[] levelTemplates = [];
 
     /// <summary>The template the live level was made from; none when no level is live.</summary>
     protected Level? currentLevelTemplate;

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Quorvale.Platform.Assets;
+using Quorvale.Platform.Files;
 
 namespace Quorvale.Platform.Scenes;
 
@@ -20,6 +21,7 @@ public sealed class AssetDatabase : WorldSystem
     private readonly Dictionary<string, SettingsAsset> settings = new(StringComparer.Ordinal);
     private readonly Dictionary<(string, Type), object> loaded = [];
     private string? root;
+    private AssetLimits limits = AssetLimits.Default;
 
     /// <summary>The database of the current world.</summary>
     public static AssetDatabase Current => World.Current.GetSystem<AssetDatabase>();
@@ -32,6 +34,17 @@ public sealed class AssetDatabase : WorldSystem
         set
         {
             root = Path.GetFullPath(value);
+            ClearCache();
+        }
+    }
+
+    /// <summary>How large files and their data may be. Setting it forgets everything read so far.</summary>
+    public AssetLimits Limits
+    {
+        get => limits;
+        set
+        {
+            limits = value ?? throw new ArgumentNullException(nameof(value));
             ClearCache();
         }
     }
@@ -76,21 +89,40 @@ public sealed class AssetDatabase : WorldSystem
     {
         if (!AssetPath.TryNormalize(path, out var p, out var problem)) throw new SceneDataException(path, "$", problem);
         if (documents.TryGetValue(p, out var cached)) return cached;
-        var full = Path.Combine(Root, p);
-        string json;
+        var json = ReadText(p, Path.Combine(Root, p), limits.MaxFileBytes);
+        return documents.GetOrAdd(p, DocumentParser.Parse(p, json, limits));
+    }
+
+    /// <summary>
+    /// The text of an asset file: a regular file within the size cap, in valid UTF-8 (a byte order mark
+    /// is skipped); throws <see cref="SceneDataException"/> saying which of these it is not.
+    /// </summary>
+    internal static string ReadText(string path, string fullPath, long maxBytes)
+    {
+        byte[] bytes;
         try
         {
-            json = File.ReadAllText(full);
+            bytes = RegularFile.ReadAllBytes(fullPath, maxBytes);
         }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         {
-            throw new SceneDataException(p, "$", "expected an asset file here, but it does not exist");
+            throw new SceneDataException(path, "$", "expected an asset file here, but it does not exist");
+        }
+        catch (FileTooLargeException ex)
+        {
+            throw new SceneDataException(path, "$", $"expected a file of at most {ex.MaxBytes:N0} bytes (the '{AssetLimits.FileKilobytes}' limit, which can be raised), got {ex.Length:N0} bytes");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new SceneDataException(p, "$", $"expected a readable file: {ex.Message}");
+            throw new SceneDataException(path, "$", $"expected a readable file: {ex.Message}");
         }
-        return documents.GetOrAdd(p, DocumentParser.Parse(p, json));
+        var text = bytes.AsSpan();
+        var bom = text.StartsWith("\uFEFF"u8) ? 3 : 0;
+        var chars = new char[text.Length - bom];
+        var status = System.Text.Unicode.Utf8.ToUtf16(text[bom..], chars, out var read, out var written, replaceInvalidSequences: false);
+        if (status != System.Buffers.OperationStatus.Done)
+            throw new SceneDataException(path, "$", $"expected UTF-8 text, got an invalid byte sequence at byte offset {bom + read}");
+        return new string(chars, 0, written);
     }
 
     /// <summary>The checked document of one file, or null when it has problems.</summary>
@@ -298,6 +330,7 @@ public sealed class AssetDatabase : WorldSystem
         var loader = AssetLoaders.Find(type) ?? throw new InvalidOperationException($"No loader is registered for {type.Name}.");
         var full = Path.Combine(Root, path);
         if (!File.Exists(full)) throw new SceneDataException(path, "$", $"expected a {type.Name} asset file here, but it does not exist");
+        if (LoadableProblem(full, limits.MaxFileBytes) is { } problem) throw new SceneDataException(path, "$", $"expected a loadable {type.Name}: {problem}");
         object asset;
         try
         {
@@ -309,6 +342,14 @@ public sealed class AssetDatabase : WorldSystem
         }
         loaded[(path, type)] = asset;
         return asset;
+    }
+
+    /// <summary>Why a loader must not be given <paramref name="fullPath"/> (a special file, or one over the size cap), or null.</summary>
+    internal static string? LoadableProblem(string fullPath, long maxBytes)
+    {
+        if (RegularFile.KindOf(fullPath) == RegularFile.Kind.Special) return "it is not a regular file (a FIFO, device or socket), so it is not read";
+        var length = new FileInfo(fullPath).Length;
+        return length > maxBytes ? $"{RegularFile.TooLarge(length, maxBytes)} (the '{AssetLimits.FileKilobytes}' limit, which can be raised)" : null;
     }
 
     /// <summary>

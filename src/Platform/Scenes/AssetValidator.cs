@@ -26,20 +26,20 @@ public static class AssetValidator
     }
 
     /// <summary>Every problem of every file under <paramref name="assetsRoot"/> (by default the assets folder the engine finds), in file order.</summary>
-    public static IReadOnlyList<SceneDataError> ValidateAll(string? assetsRoot = null) => Validate(assetsRoot, out _);
+    public static IReadOnlyList<SceneDataError> ValidateAll(string? assetsRoot = null, AssetLimits? limits = null) => Validate(assetsRoot, limits, out _);
 
     /// <summary>
     /// Validates and prints each problem, then a summary line, to <paramref name="output"/>; returns the
     /// process exit code (0 when every file is sound). For the executable's <c>--validate</c>.
     /// </summary>
-    public static int Run(TextWriter output, string? assetsRoot = null)
+    public static int Run(TextWriter output, string? assetsRoot = null, AssetLimits? limits = null)
     {
         ArgumentNullException.ThrowIfNull(output);
         IReadOnlyList<SceneDataError> errors;
         int files;
         try
         {
-            errors = Validate(assetsRoot, out files);
+            errors = Validate(assetsRoot, limits, out files);
         }
         catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException)
         {
@@ -53,12 +53,12 @@ public static class AssetValidator
         return errors.Count == 0 ? 0 : 1;
     }
 
-    private static IReadOnlyList<SceneDataError> Validate(string? assetsRoot, out int fileCount)
+    private static IReadOnlyList<SceneDataError> Validate(string? assetsRoot, AssetLimits? limits, out int fileCount)
     {
         var root = assetsRoot ?? AssetDatabase.FindAssetsRoot()
             ?? throw new InvalidOperationException($"No assets folder found: set {AssetDatabase.RootVariable} or pass the folder.");
         if (!Directory.Exists(root)) throw new InvalidOperationException($"The assets folder '{root}' does not exist.");
-        var database = new AssetDatabase { Root = root };
+        var database = new AssetDatabase { Root = root, Limits = limits ?? AssetLimits.Default };
         var errors = new List<SceneDataError>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         void Add(SceneDataError e)
@@ -85,7 +85,13 @@ public static class AssetValidator
             else if (checks.TryGetValue(extension, out var check))
             {
                 fileCount++;
-                try { check(file, Path.Combine(database.Root, file)); }
+                var full = Path.Combine(database.Root, file);
+                if (AssetDatabase.LoadableProblem(full, database.Limits.MaxFileBytes) is { } problem)
+                {
+                    Add(new SceneDataError(file, "$", $"expected a valid {extension} file: {problem}"));
+                    continue;
+                }
+                try { check(file, full); }
                 catch (Exception ex) { Add(new SceneDataError(file, "$", $"expected a valid {extension} file: {ex.Message}")); }
             }
         }
@@ -103,6 +109,11 @@ public static class AssetValidator
         {
             if (ValueShape.Of(dep.Type).Kind != ValueKind.LoadedAsset || !database.Exists(dep.Path)) continue;
             var loader = AssetLoaders.Find(dep.Type)!;
+            if (AssetDatabase.LoadableProblem(database.FullPath(dep.Path), database.Limits.MaxFileBytes) is { } problem)
+            {
+                add(new SceneDataError(file, dep.JsonPath, $"expected a loadable {dep.Type.Name}, got '{dep.Path}': {problem}"));
+                continue;
+            }
             try
             {
                 if (loader(dep.Path, database.FullPath(dep.Path)) is null) throw new InvalidOperationException("the loader returned nothing");

@@ -22,12 +22,6 @@ public static class DataFields
     public static FieldInfo? Find(Type type, string name) =>
         ByName.GetOrAdd(type, static t => Of(t).ToDictionary(f => f.Name, StringComparer.Ordinal)).GetValueOrDefault(name);
 
-    /// <summary>The data fields marked <see cref="RequiredFieldAttribute"/>, in declaration order.</summary>
-    public static IReadOnlyList<FieldInfo> RequiredOf(Type type) =>
-        Required.GetOrAdd(type, static t => [.. Of(t).Where(f => f.IsDefined(typeof(RequiredFieldAttribute), inherit: true))]);
-
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> Required = new();
-
     /// <summary>Any field called <paramref name="name"/> that is not data, to explain why it cannot be set.</summary>
     internal static FieldInfo? FindNonData(Type type, string name)
     {
@@ -66,7 +60,27 @@ public static class DataFields
     {
         Cache.Clear();
         ByName.Clear();
-        Required.Clear();
+        Defaults.Clear();
+    }
+
+    private static readonly ConcurrentDictionary<Type, object?> Defaults = new();
+
+    /// <summary>
+    /// The value <paramref name="field"/> has in a new <paramref name="type"/> (its constructor's), from one
+    /// instance made per class and only ever read; false when the class cannot be made without a world.
+    /// </summary>
+    internal static bool TryGetDefault(Type type, FieldInfo field, out object? value)
+    {
+        var instance = Defaults.GetOrAdd(type, static t =>
+        {
+            try { return CreateInstance<object>(t); }
+            catch (Exception ex) when (ex is InvalidOperationException or TargetInvocationException or MemberAccessException or NullReferenceException)
+            {
+                return null;
+            }
+        });
+        value = instance is null ? null : field.GetValue(instance);
+        return instance is not null;
     }
 
     /// <summary>A new instance through the constructor without arguments (public or not), compiled once per class.</summary>

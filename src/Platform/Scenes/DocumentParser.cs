@@ -28,6 +28,7 @@ internal sealed class DocumentParser
     private static readonly string[] CallProperties = ["target", "method", "argument"];
 
     private readonly string file;
+    private readonly AssetLimits limits;
     private readonly List<SceneDataError> errors = [];
     private readonly List<AssetDependency> dependencies = [];
     private readonly Dictionary<string, IdEntry> ids = new(StringComparer.Ordinal);
@@ -37,12 +38,18 @@ internal sealed class DocumentParser
     private bool hasLocalIds;
     private int muted;   // > 0 while trying a conversion whose failure is not an error (event arguments)
 
-    private DocumentParser(string file) => this.file = file;
+    private bool objectCapReported;
+
+    private DocumentParser(string file, AssetLimits limits)
+    {
+        this.file = file;
+        this.limits = limits;
+    }
 
     /// <summary>Reads <paramref name="json"/>, the content of <paramref name="file"/>; throws <see cref="SceneDataException"/> listing every problem.</summary>
-    public static AssetDocument Parse(string file, string json)
+    public static AssetDocument Parse(string file, string json, AssetLimits? limits = null)
     {
-        var parser = new DocumentParser(file);
+        var parser = new DocumentParser(file, limits ?? AssetLimits.Default);
         var document = parser.ParseDocument(json);
         if (parser.errors.Count > 0 || document is null) throw new SceneDataException(parser.errors);
         return document;
@@ -115,9 +122,7 @@ internal sealed class DocumentParser
             Error("$.type", problem);
             return null;
         }
-        var hasFields = props.TryGetValue("fields", out var f);
-        CheckRequiredFields(type, hasFields ? f : null, "$.fields");
-        var fields = hasFields ? ParseFields(type, f, "$.fields") : [];
+        var fields = props.TryGetValue("fields", out var f) ? ParseFields(type, f, "$.fields") : CheckFields(type, [], "$.fields", null);
         return new SettingsDocument(file, dependencies, type, fields);
     }
 
@@ -143,7 +148,7 @@ internal sealed class DocumentParser
         // Fields last: references may name any id of the file.
         foreach (var p in pendingFields)
         {
-            var assignments = ParseFields(p.Type, p.Fields, p.Path);
+            var assignments = p.Fields is { } fields ? ParseFields(p.Type, fields, p.Path, p.Object) : CheckFields(p.Type, [], p.Path, p.Object);
             if (p.Component is null) p.Object.TransformFields = assignments;
             else p.Component.Fields = assignments;
         }
@@ -155,6 +160,12 @@ internal sealed class DocumentParser
         if (element.ValueKind != JsonValueKind.Object)
         {
             Error(path, $"expected an object, got {Describe(element)}");
+            return null;
+        }
+        if (allObjects.Count >= limits.MaxObjectsPerFile)
+        {
+            if (!objectCapReported) Error(path, $"expected at most {limits.MaxObjectsPerFile:N0} objects in one file (the '{AssetLimits.ObjectsPerFile}' limit, which can be raised), got more");
+            objectCapReported = true;
             return null;
         }
         var props = Properties(element, path);
@@ -256,7 +267,7 @@ internal sealed class DocumentParser
             owner.TransformType = type;
             types[0] = type;
             if (id is not null) AddId(id, new IdEntry(owner.Index, 0, type), Child(path, "id"));
-            if (hasFields) pendingFields.Add(new PendingFields(owner, null, type, fields, Child(path, "fields")));
+            pendingFields.Add(new PendingFields(owner, null, type, hasFields ? fields : null, Child(path, "fields")));
             return;
         }
 
@@ -266,17 +277,16 @@ internal sealed class DocumentParser
             if (!typeof(Behaviour).IsAssignableFrom(type)) Error(Child(path, "enabled"), $"{type.Name} is not a behaviour and cannot be disabled");
             else enabled = ReadBool(en, Child(path, "enabled"));
         }
-        CheckRequiredFields(type, hasFields ? fields : null, Child(path, "fields"));
         var model = new ComponentModel { Type = type, Id = id, Enabled = enabled, JsonPath = path };
         components.Add(model);
         types.Add(type);
         if (id is not null) AddId(id, new IdEntry(owner.Index, types.Count - 1, type), Child(path, "id"));
-        if (hasFields) pendingFields.Add(new PendingFields(owner, model, type, fields, Child(path, "fields")));
+        pendingFields.Add(new PendingFields(owner, model, type, hasFields ? fields : null, Child(path, "fields")));
     }
 
     // ---- fields and values ----------------------------------------------------------------------
 
-    private FieldAssignment[] ParseFields(Type type, JsonElement fields, string path)
+    private FieldAssignment[] ParseFields(Type type, JsonElement fields, string path, ObjectModel? owner = null)
     {
         if (fields.ValueKind != JsonValueKind.Object)
         {
@@ -296,19 +306,18 @@ internal sealed class DocumentParser
             var node = Convert(value, field.FieldType, fpath);
             if (node is not null) list.Add(new FieldAssignment(field, node));
         }
-        return [.. list];
+        return CheckFields(type, [.. list], path, owner);
     }
 
-    // A field marked required must be given, and not as null.
-    private void CheckRequiredFields(Type type, JsonElement? fields, string path)
+    /// <summary>Checks the values against the rules the class declares (see <see cref="DataRuleChecker"/>).</summary>
+    private FieldAssignment[] CheckFields(Type type, FieldAssignment[] assignments, string path, ObjectModel? owner)
     {
-        foreach (var field in DataFields.RequiredOf(type))
+        if (muted == 0)
         {
-            JsonElement value = default;
-            var given = fields is { ValueKind: JsonValueKind.Object } f && f.TryGetProperty(field.Name, out value);
-            if (given && value.ValueKind != JsonValueKind.Null) continue;
-            Error(Child(path, field.Name), $"expected a value for '{field.Name}', which {type.Name} requires, but it is {(given ? "null" : "missing")}");
+            var children = owner is null ? [] : owner.Children.Select(c => c.Position).ToArray();
+            DataRuleChecker.Check(type, assignments, path, limits, children, Error);
         }
+        return assignments;
     }
 
     private static string UnknownField(Type type, string name)
@@ -644,5 +653,5 @@ internal sealed class DocumentParser
 
     private readonly record struct IdEntry(int ObjectIndex, int ComponentIndex, Type? ComponentType);
 
-    private sealed record PendingFields(ObjectModel Object, ComponentModel? Component, Type Type, JsonElement Fields, string Path);
+    private sealed record PendingFields(ObjectModel Object, ComponentModel? Component, Type Type, JsonElement? Fields, string Path);
 }

@@ -57,6 +57,11 @@ internal sealed class ArrayNode : ValueNode
         }
     }
 
+    public IReadOnlyList<ValueNode> Items => items;
+
+    /// <summary>The contents when every element is a constant (do not change it), else null.</summary>
+    public Array? Constant => prototype;
+
     public override object Create(IBuildContext context)
     {
         Array array;

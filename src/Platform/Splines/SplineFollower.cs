@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvale.Platform.Scenes;
 
 namespace Quorvale.Platform.Splines;
 
@@ -17,7 +18,7 @@ public sealed class SplineFollower : Behaviour
     public float followSpeed = 1f;
 
     /// <summary>Where the follower starts, as a percent (0 to 1) of the path.</summary>
-    public float startPosition;
+    [ValueRange(0, 1)] public float startPosition;
 
     /// <summary>Whether the follower moves by itself every frame.</summary>
     public bool follow = true;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvale.Platform.Scenes;
 
 namespace Quorvale.Platform.Splines;
 
@@ -10,10 +11,13 @@ namespace Quorvale.Platform.Splines;
 /// the control points) or the <see cref="points"/> array is replaced; a query costs the same however many
 /// points the path has. After editing <see cref="points"/> in place, call <see cref="Rebuild"/>.
 /// </summary>
-public sealed class SplinePath : Component
+public sealed class SplinePath : Component, ISceneDataRules
 {
+    /// <summary>The name of the cap on a path's control points, which level designers can raise.</summary>
+    public const string PointLimit = "path-points";
+
     /// <summary>Control points in this object's local space; empty to use the children instead.</summary>
-    public Vector3[] points = [];
+    [ItemCount(0, 100_000, Limit = PointLimit)] public Vector3[] points = [];
 
     /// <summary>Runs on from the last point back to the first.</summary>
     public bool closed;
@@ -42,6 +46,19 @@ public sealed class SplinePath : Component
 
     /// <summary>Control points in use (after merging neighbours that coincide).</summary>
     public int PointCount => Curve.PointCount;
+
+    /// <summary>A path is made of at least two distinct points, from <see cref="points"/> or from the children.</summary>
+    public static void CheckSceneData(SceneDataCheck data)
+    {
+        var fromPoints = data.TryGetValue<Vector3[]>(nameof(points), out var written) && written.Length > 0;
+        IReadOnlyList<Vector3> used = fromPoints ? written : data.ChildPositions;
+        for (var i = 1; i < used.Count; i++)
+        {
+            if (used[i] != used[0]) return;
+        }
+        var source = fromPoints ? "" : " (none are written, so the object's children are the points)";
+        data.Fail(nameof(points), $"expected at least two distinct points{source}, got {used.Count} in at most one place");
+    }
 
     /// <summary>Replaces <see cref="points"/> with a copy of <paramref name="localPoints"/>.</summary>
     public void SetPoints(ReadOnlySpan<Vector3> localPoints) => points = localPoints.ToArray();

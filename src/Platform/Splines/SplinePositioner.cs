@@ -1,3 +1,4 @@
+using Quorvale.Platform.Scenes;
 namespace Quorvale.Platform.Splines;
 
 /// <summary>
@@ -10,7 +11,7 @@ public sealed class SplinePositioner : Behaviour
     public SplinePath? spline;
 
     /// <summary>Where the object stands, as a percent (0 to 1) of the path.</summary>
-    public float percent;
+    [ValueRange(0, 1)] public float percent;
 
     /// <summary>Whether the object is turned to face along the path.</summary>
     public bool orientToPath = true;

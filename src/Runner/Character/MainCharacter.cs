@@ -2,6 +2,7 @@ using System.Numerics;
 using Quorvale.Framework;
 using Quorvale.Platform;
 using Quorvale.Platform.Rendering;
+using Quorvale.Platform.Scenes;
 using Quorvale.Platform.Splines;
 
 namespace Quorvale.Runner;
@@ -17,32 +18,38 @@ namespace Quorvale.Runner;
 /// </summary>
 public partial class MainCharacter : Character
 {
+    /// <summary>The fastest a character may be set to run, in path units per second; its triggers are swept up to it.</summary>
+    public const float MaxPathSpeed = 200f;
+
+    /// <summary>The name of the cap on cube counts, which level designers can raise.</summary>
+    public const string CubeLimit = "cubes";
+
     private static readonly Comparison<PlayerCube> LowestFirst =
         static (a, b) => a.Transform.LocalPosition.Y.CompareTo(b.Transform.LocalPosition.Y);
 
     /// <summary>Current forward speed along the path, in path units per second.</summary>
-    public float speed = 10f;
+    [ValueRange(0, MaxPathSpeed, MinExclusive = true)] public float speed = 10f;
 
     /// <summary>Step by which one detected drag changes <see cref="currentValue"/>.</summary>
     public float slideUpdateValue = 0.04f;
 
     /// <summary>Speed reached after <see cref="maxGateToPassToGetMaxSpeed"/> clean gates in a row.</summary>
-    public float MaxSpeed = 20f;
+    [ValueRange(0, MaxPathSpeed, MinExclusive = true)] public float MaxSpeed = 20f;
 
     /// <summary>Clean gates in a row that lead to <see cref="MaxSpeed"/>; at least 1.</summary>
-    public int maxGateToPassToGetMaxSpeed = 4;
+    [ValueRange(1, 1000)] public int maxGateToPassToGetMaxSpeed = 4;
 
     /// <summary>Cubes created at start and on each reset.</summary>
-    public int numberOfCubeAtStart = 3;
+    [ValueRange(1, 100, Limit = CubeLimit)] public int numberOfCubeAtStart = 3;
 
     /// <summary>Upper bound of the stack for growth after a gate.</summary>
-    public int maxCube = 5;
+    [ValueRange(1, 100, Limit = CubeLimit)] public int maxCube = 5;
 
     /// <summary>Drag distance, in screen pixels, that makes one formation step.</summary>
     public float offSetChangeValue = 10f;
 
     /// <summary>World distance to the next gate below which the silhouette shows.</summary>
-    public float minDistanceToProject = 5f;
+    [ValueRange(0, 1000)] public float minDistanceToProject = 5f;
 
     /// <summary>Silhouette material when the formation fits the gate.</summary>
     public Material? projectedMatGood;
@@ -51,7 +58,7 @@ public partial class MainCharacter : Character
     public Material? projectedMatNotGood;
 
     /// <summary>Template of every cube of the stack.</summary>
-    public SceneObject? cube;
+    [RequiredField] public SceneObject? cube;
 
     /// <summary>Holder of the silhouette, a child of the character; shown, hidden and stretched along the path.</summary>
     public Transform? projectParent;

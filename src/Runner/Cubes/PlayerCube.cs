@@ -4,6 +4,7 @@ using Quorvale.Platform;
 using Quorvale.Platform.Physics;
 using Quorvale.Platform.Rendering;
 using Quorvale.Platform.Routines;
+using Quorvale.Platform.Scenes;
 using Quorvale.Platform.Tweening;
 
 namespace Quorvale.Runner;
@@ -16,13 +17,13 @@ namespace Quorvale.Runner;
 public class PlayerCube : Behaviour
 {
     /// <summary>Physics layer of the colliders that damage a cube (gate walls and obstacles).</summary>
-    public int layerDoorDamage = 9;
+    [ValueRange(0, 31)] public int layerDoorDamage = 9;
 
     /// <summary>Seconds for which the happy expression is locked.</summary>
-    public float happyFaceDuration = 0.4f;
+    [ValueRange(0, 60)] public float happyFaceDuration = 0.4f;
 
     /// <summary>Seconds for which the unhappy expression is locked.</summary>
-    public float unHappyFaceDuration = 0.4f;
+    [ValueRange(0, 60)] public float unHappyFaceDuration = 0.4f;
 
     /// <summary>Off while the cube moves, on again when a move ends.</summary>
     public BoxCollider? cubeCollider;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quorvale.Platform;
 using Quorvale.Platform.Physics;
 using Quorvale.Platform.Rendering;
+using Quorvale.Platform.Scenes;
 using Quorvale.Platform.Splines;
 using Quorvale.Platform.Tweening;
 
@@ -24,7 +25,7 @@ public class LevelDoor : LevelTrigger
     public DoorAppearType appearType = DoorAppearType.Scale;
 
     /// <summary>The gate's trigger volume; its width is rebuilt for each hole.</summary>
-    public BoxCollider? gateCollider;
+    [RequiredField] public BoxCollider? gateCollider;
 
     /// <summary>Places the gate on the path; may be none. Switched off when the gate is built.</summary>
     public SplinePositioner? positionner;
@@ -36,19 +37,19 @@ public class LevelDoor : LevelTrigger
     public ParticleSystem? fx_DestructOnCollide;
 
     /// <summary>Post piece.</summary>
-    public SceneObject? baseVertical;
+    [RequiredField] public SceneObject? baseVertical;
 
     /// <summary>Bar piece.</summary>
-    public SceneObject? baseHorizontal;
+    [RequiredField] public SceneObject? baseHorizontal;
 
     /// <summary>Delay step between pieces in the <see cref="DoorAppearType.Scale"/> animation, seconds.</summary>
-    public float delayedTimeEffect = 0.08f;
+    [ValueRange(0, 60)] public float delayedTimeEffect = 0.08f;
 
     /// <summary>Duration of each piece's appear tween, seconds.</summary>
-    public float timeLengthEffect = 0.2f;
+    [ValueRange(0, 60)] public float timeLengthEffect = 0.2f;
 
     /// <summary>Cube count used by <see cref="TestRandom"/>.</summary>
-    public int numberOfCubeDebug = 4;
+    [ValueRange(1, 100, Limit = MainCharacter.CubeLimit)] public int numberOfCubeDebug = 4;
 
     /// <summary>When true, a built wall gets no collider rebuild and no appear animation.</summary>
     public bool isDebug;

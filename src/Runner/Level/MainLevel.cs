@@ -2,6 +2,7 @@ using System.Numerics;
 using Quorvale.Framework;
 using Quorvale.Modules;
 using Quorvale.Platform;
+using Quorvale.Platform.Scenes;
 using Quorvale.Platform.Splines;
 
 namespace Quorvale.Runner;
@@ -20,10 +21,10 @@ public class MainLevel : Level
     public Transform? doorParent;
 
     /// <summary>The finish line.</summary>
-    public WinTrigger? winTrigger;
+    [RequiredField] public WinTrigger? winTrigger;
 
     /// <summary>The path the character follows.</summary>
-    public SplinePath? levelSpline;
+    [RequiredField] public SplinePath? levelSpline;
 
     /// <summary>Length of the whole path in world units, measured on the first frame.</summary>
     [NonSerialized] public float totalDistance;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorvale.Platform;
 using Quorvale.Platform.Rendering;
+using Quorvale.Platform.Scenes;
 using Quorvale.Platform.Splines;
 
 namespace Quorvale.Runner;
@@ -12,21 +13,21 @@ namespace Quorvale.Runner;
 /// </summary>
 public class SplineRoad : Behaviour
 {
-    public SplinePath? path;
+    [RequiredField] public SplinePath? path;
 
     /// <summary>Width across the path, in world units.</summary>
-    public float width = 7f;
+    [ValueRange(0, 1000, MinExclusive = true)] public float width = 7f;
 
-    public float thickness = 0.3f;
+    [ValueRange(0, 100)] public float thickness = 0.3f;
 
     /// <summary>Length of one slice along the path; shorter slices follow curves more closely.</summary>
-    public float sliceLength = 1f;
+    [ValueRange(0.05, 1000)] public float sliceLength = 1f;
 
     /// <summary>How far the road reaches back behind the path's start, so that the character starts on it.</summary>
-    public float startExtension = 3f;
+    [ValueRange(0, 1000)] public float startExtension = 3f;
 
     /// <summary>Width of each edge stripe, drawn slightly above the road surface.</summary>
-    public float edgeWidth = 0.25f;
+    [ValueRange(0, 1000)] public float edgeWidth = 0.25f;
 
     public Color edgeColor = new(1f, 1f, 1f);
 

@@ -1,5 +1,5 @@
 using Quorvale.Platform.Scenes;
-using static Quorvale.Platform.Tests.Reliability.TempAssets;
+using Quorvale.Tests;
 
 namespace Quorvale.Platform.Tests.Reliability;
 
@@ -7,6 +7,10 @@ namespace Quorvale.Platform.Tests.Reliability;
 public sealed class TemplateCycleTests
 {
     private const string Ref = "$.objects[0].components[0].fields.template.asset";
+
+    /// <summary>A template file whose root holds a <c>Holder</c> with the given fields (JSON of the "fields" object).</summary>
+    private static string Template(string holderFields, string children = "") =>
+        $$"""{ "format": "quorvale/1", "objects": [{ "id": "root", "components": [{ "type": "Holder", "fields": {{{holderFields}}} }], "children": [{{children}}] }] }""";
 
     public static TheoryData<string, (string, string)[], string> Cycles => new()
     {

@@ -22,7 +22,7 @@ public sealed class InputActionDefinition
     {
         foreach (var b in bindings)
         {
-            if (b is not null && !string.IsNullOrEmpty(b.key)) yield return new InputBinding(b.key, b.value);
+            if (b is not null && b.key != Key.None) yield return new InputBinding(b.key.ToString(), b.value);
         }
     }
 }
@@ -30,6 +30,7 @@ public sealed class InputActionDefinition
 /// <summary>A key, by its <see cref="Key"/> name ("N", "Space", "LeftArrow", "Digit7"), and the value it gives while held.</summary>
 public sealed class InputKeyBinding
 {
-    public string key = "";
+    /// <summary>A name of <see cref="Key"/>, so that a binding to a key that does not exist is refused when the file is read.</summary>
+    public Key key = Key.None;
     public float value = 1f;
 }

@@ -1,15 +1,15 @@
 using Quorvale.Platform.Hosting;
 using Quorvale.Platform.Scenes;
 
-namespace Quorvale.Platform.Tests.Reliability;
+namespace Quorvale.Tests;
 
 /// <summary>A throwaway assets folder written from a few small files, with a world reading from it.</summary>
 public sealed class TempAssets : IDisposable
 {
-    public TempAssets(params (string Path, string Json)[] files)
+    public TempAssets(params (string Path, string Text)[] files)
     {
         Root = Directory.CreateTempSubdirectory("quorvale-rel-").FullName;
-        foreach (var (path, json) in files) Write(path, json);
+        foreach (var (path, text) in files) Write(path, text);
         World = new TestWorld();
         Assets = World.GetSystem<AssetDatabase>();
         Assets.Root = Root;
@@ -33,9 +33,8 @@ public sealed class TempAssets : IDisposable
     /// <summary>Every problem the validator finds, as "file: path: expected" lines.</summary>
     public IReadOnlyList<string> Validate() => [.. AssetValidator.ValidateAll(Root).Select(e => e.ToString())];
 
-    /// <summary>A template file whose root holds a <c>Holder</c> with the given fields (JSON of the "fields" object).</summary>
-    public static string Template(string holderFields, string children = "") =>
-        $$"""{ "format": "quorvale/1", "objects": [{ "id": "root", "components": [{ "type": "Holder", "fields": {{{holderFields}}} }], "children": [{{children}}] }] }""";
+    /// <summary>Every problem the loader finds in <paramref name="path"/> and what it refers to, as "file: path: expected" lines.</summary>
+    public IReadOnlyList<string> Check(string path) => [.. Assets.Check(path).Select(e => e.ToString())];
 
     public void Dispose()
     {
