@@ -73,7 +73,7 @@ public abstract class Controller : Behaviour
     protected virtual bool ActsWhilePaused => false;
 
     /// <summary>True while game input must be ignored: the game is paused and this controller does not act then.</summary>
-    protected bool InputBlocked => !ActsWhilePaused && World.Pause.IsPaused;
+    protected bool InputBlocked => !ActsWhilePaused && World.Pause.BlocksInput;
 
     protected virtual void OnControlsChanged(InputActionSource source) { }
 

@@ -160,6 +160,12 @@ public class World : IDisposable
     /// (<see cref="GamePause"/> sends it; hosts pause through <see cref="Pause"/>).</summary>
     public void SendApplicationPause(bool paused) => Lifecycle.SendApplicationPause(paused);
 
+    /// <summary>True once something asked the application to end (a Quit button); the host ends its loop after the frame.</summary>
+    public bool IsQuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the run after the current frame.</summary>
+    public void RequestQuit() => IsQuitRequested = true;
+
     /// <summary>The game's pause: stops scaled time for the player's pause and for services that cover the screen.</summary>
     public GamePause Pause => GetSystem<GamePause>();
 

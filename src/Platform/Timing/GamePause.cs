@@ -80,10 +80,19 @@ public sealed class GamePause : WorldSystem
 
     public bool IsHeldBy(object owner) => holds.Contains(owner);
 
+    /// <summary>
+    /// True while game input must be ignored: the game is paused, or the pause ended in this frame (the key
+    /// or click that resumed must not also play, whichever handler hears it next).
+    /// </summary>
+    public bool BlocksInput => IsPaused || endedFrame == World.Time.FrameCount;
+
+    private int endedFrame = -1;
+
     private void Apply(bool wasPaused)
     {
         var paused = IsPaused;
         World.Time.IsPaused = paused;
+        if (wasPaused && !paused) endedFrame = World.Time.FrameCount;
         if (paused != wasPaused) PausedChanged?.Invoke(paused);
     }
 }

@@ -82,6 +82,7 @@ public sealed class Button : Behaviour
     public bool Click()
     {
         if (!IsInteractable()) return false;
+        World.GetSystem<UISystem>().NotifyClicked(this);
         // A failing listener is logged; the scene's calls still run.
         try { onClick?.Invoke(); }
         catch (Exception ex) { Logging.EngineLog.Exception(ex, this); }

@@ -40,6 +40,11 @@ public sealed class UISystem : WorldSystem
     /// <summary>The button the primary pointer went down on and has not released yet.</summary>
     public Button? PressedButton => pressed;
 
+    /// <summary>Raised for every button click, by the pointer or by code (a key standing in for it), before its listeners.</summary>
+    public event Action<Button>? ButtonClicked;
+
+    internal void NotifyClicked(Button button) => ButtonClicked?.Invoke(button);
+
     internal void Register(Canvas canvas)
     {
         if (!canvases.Contains(canvas)) canvases.Add(canvas);

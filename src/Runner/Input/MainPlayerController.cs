@@ -1,17 +1,33 @@
 using Quorvale.Framework;
 using Quorvale.Platform;
 using Quorvale.Platform.Input;
+using Quorvale.Platform.Input.Actions;
 
 namespace Quorvale.Runner;
 
 /// <summary>
 /// The runner's player controller. It polls the primary pointer instead of forwarding input actions:
 /// the current game state calls one of the Update operations once per frame, and each turns this frame's
-/// pointer state into events. It keeps no state between frames. While the game is paused it raises
-/// nothing: a press on the pause screen neither starts the run nor reshapes the stack.
+/// pointer state into events. While the game is paused it raises nothing: a press on the pause screen
+/// neither starts the run nor reshapes the stack.
+/// <para>The keyboard steers as a drag does: while the value action <see cref="steerAction"/> of the input
+/// source is held (Up/W +1, Down/S -1) and the pointer is not, the playing poll drags a virtual finger up
+/// or down at <see cref="keySteerSpeed"/> pixels a second from where the last drag left off, through the
+/// same <see cref="OnStartTouchX"/> and <see cref="OnTouchX"/> events.</para>
 /// </summary>
 public class MainPlayerController : PlayerController
 {
+    /// <summary>The name of the input source's value action that steers from the keyboard.</summary>
+    public string steerAction = "Steer";
+
+    /// <summary>How fast a held steering key drags, in screen pixels per second of game time.</summary>
+    public float keySteerSpeed = 600f;
+
+    private InputAction? steer;
+    private bool keyDragging;
+    private float keyDragY;
+    private float lastStreamedY = float.NaN;
+
     /// <summary>Press-state changes; raised only by <see cref="UpdatePlayingController"/>.</summary>
     public event Action<InputState>? OnInputStateChanged;
 
@@ -37,8 +53,46 @@ public class MainPlayerController : PlayerController
     {
         if (InputBlocked) return;
         var y = Pointer.Position.Y;
-        if (Pointer.IsHeld) OnTouchX?.Invoke(y);
-        if (Pointer.IsPressedThisFrame) OnStartTouchX?.Invoke(y);
+        if (Pointer.IsHeld || Pointer.IsPressedThisFrame)
+        {
+            keyDragging = false;
+            if (Pointer.IsHeld) OnTouchX?.Invoke(y);
+            if (Pointer.IsPressedThisFrame) OnStartTouchX?.Invoke(y);
+            lastStreamedY = y;
+            return;
+        }
+        UpdateKeyDrag();
+    }
+
+    /// <summary>The steering keys' virtual drag: a press where the last drag ended, then a move each frame.</summary>
+    private void UpdateKeyDrag()
+    {
+        var direction = SteerValue();
+        if (direction == 0f)
+        {
+            keyDragging = false;
+            return;
+        }
+        if (!keyDragging)
+        {
+            keyDragging = true;
+            keyDragY = float.IsNaN(lastStreamedY) ? Screen.Height * 0.5f : lastStreamedY;
+            OnTouchX?.Invoke(keyDragY);
+            OnStartTouchX?.Invoke(keyDragY);
+        }
+        else
+        {
+            keyDragY += Math.Sign(direction) * keySteerSpeed * World.Time.DeltaTime;
+            OnTouchX?.Invoke(keyDragY);
+        }
+        lastStreamedY = keyDragY;
+    }
+
+    private float SteerValue()
+    {
+        if (steer is null || !ReferenceEquals(steer.Source, inputSource))
+            steer = inputSource.IsAlive() ? inputSource.FindAction(steerAction) : null;
+        return steer is { IsInProgress: true } ? steer.Value : 0f;
     }
 
     /// <summary>

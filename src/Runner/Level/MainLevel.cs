@@ -40,6 +40,9 @@ public class MainLevel : Level
     /// <summary>The gates in path order, filled on the first frame.</summary>
     [NonSerialized] public List<LevelDoor> doors = [];
 
+    /// <summary>Raised when the character has left a gate, after its reward or penalty: true for a clean passage.</summary>
+    public event Action<MainLevel, LevelDoor, bool>? onGatePassed;
+
     private readonly Action<MainCharacter> onNumberCubesChanged;
     private readonly Action<Vector3> onProgress;
     private readonly Action<LevelTrigger> onDoorTrigger;
@@ -193,7 +196,8 @@ public class MainLevel : Level
     {
         sender.onCharacterExit -= onDoorExit;
         if (character is null) return;
-        if (character.HasLostCubes)
+        var clean = !character.HasLostCubes;
+        if (!clean)
         {
             character.RemoveCube();
         }
@@ -203,6 +207,7 @@ public class MainLevel : Level
             character.AddSpeed();
             sender.ValideGate();
         }
+        onGatePassed?.Invoke(this, sender, clean);
         GenerateNextDoor(character.GetNumberOfCubes);
     }
 

@@ -29,6 +29,20 @@ public class StartGameState : StartGameStateBase
         GameInstance.GetPlayerController<MainPlayerController>()?.UpdateStartingController();
     }
 
+    /// <summary>Starts the run, as the first press does (the start panel's main button, for the keyboard); false outside this state.</summary>
+    public bool StartRun() => GameInstance.GameflowMgr?.CurrentState == this && (GameInstance.GameflowMgr?.SwitchGameState<PlayingGameState>(true) ?? false);
+
+    /// <summary>For editor-configured events, which cannot use a result.</summary>
+    public void StartRunNoReturn() => StartRun();
+
+    /// <summary>Rebuilds the level where it stands and resets the scene, staying in this state (the pause menu's restart).</summary>
+    public void RestartLevel()
+    {
+        LevelCleanup.Run();
+        GameInstance.GetManager<LevelManager>(true)?.ReloadLevel(true);
+        resetMgr?.ResetAll();
+    }
+
     public override void OnExit()
     {
         base.OnExit();

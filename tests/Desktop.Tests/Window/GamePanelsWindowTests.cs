@@ -38,7 +38,7 @@ public sealed class GamePanelsWindowTests(VirtualDisplay display) : IClassFixtur
 
         Assert.True(result.ExitCode == ExitCodes.Ok, result.ToString());
         Assert.Contains("levels: 2 won, 0 lost", result.Output, StringComparison.Ordinal);
-        Assert.StartsWith("Level 1 | Press and drag up or down", ShotLabels(result, "start"), StringComparison.Ordinal);
+        Assert.StartsWith("Level 1 | Drag up or down to reshape | or hold Up/Down (W/S)", ShotLabels(result, "start"), StringComparison.Ordinal);
         Assert.StartsWith("LEVEL | 1 | ", ShotLabels(result, "gate"), StringComparison.Ordinal);
         // The window's real clock makes the run vary a little, and with it which gems the bot's formations reach.
         Assert.Matches(@"^Level complete! \| SCORE \| [1-9][0-9]? \| Next level \| Retry$", ShotLabels(result, "win"));

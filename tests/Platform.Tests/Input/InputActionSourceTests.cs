@@ -115,7 +115,10 @@ public sealed class InputActionSourceTests : IDisposable
             fromAsset.actionMap = map;
         }
 
-        Assert.Equal(["NextLevel", "RetryLevel"], fromAsset.Actions.Select(a => a.Name));
+        Assert.Equal(["NextLevel", "RetryLevel", "Confirm", "Pause", "Mute", "Steer"], fromAsset.Actions.Select(a => a.Name));
         Assert.Equal("N", fromAsset.FindAction("NextLevel")!.Bindings[0].Key);
+        var steer = fromAsset.FindAction("Steer")!;
+        Assert.Equal(InputActionKind.Value, steer.Kind);
+        Assert.Equal([("UpArrow", 1f), ("W", 1f), ("DownArrow", -1f), ("S", -1f)], steer.Bindings.Select(b => (b.Key, b.Value)));
     }
 }
