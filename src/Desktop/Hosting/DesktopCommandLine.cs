@@ -38,7 +38,7 @@ public static class DesktopCommandLine
         var autoplay = new Option<bool>("--autoplay") { Description = "A bot plays the game, through the same input path as a player." };
         var levels = new Option<int?>("--levels")
         {
-            Description = "With --autoplay: quit after N levels and print 'levels: W won, L lost; exceptions: E; objects: A -> B; managed MB: X -> Y'.",
+            Description = "With --autoplay: quit after N levels and print 'levels: W won, L lost; exceptions: E; objects: A -> B; managed MB: X -> Y; analytics: E events'.",
             HelpName = "N",
             CustomParser = PositiveCount,
         };
@@ -48,6 +48,14 @@ public static class DesktopCommandLine
             HelpName = "DIR",
         };
         shots.AcceptLegalFilePathsOnly();
+        var analyticsReport = new Option<string?>("--analytics-report")
+        {
+            Description = "Print per level the starts, completions, failures, completion rate and mean score recorded in the analytics files of DIR (default: the data folder), with the ad counts, and exit.",
+            HelpName = "DIR",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
+        analyticsReport.AcceptLegalFilePathsOnly();
+        var json = new Option<bool>("--json") { Description = "With --analytics-report: print the report as JSON." };
         var soakMesh = new Option<int?>("--soak-mesh")
         {
             Description = "Debug: rebuild one mesh every frame for N frames and report GPU and managed memory.",
@@ -84,8 +92,12 @@ public static class DesktopCommandLine
 
         var root = new RootCommand("Quorvale: a cube-stack runner in a portrait window.\n" + ExitCodes.HelpText)
         {
-            scene, seed, frames, screenshot, headless, dataDir, validate, autoplay, levels, shots, soakMesh, windowSize, limit,
+            scene, seed, frames, screenshot, headless, dataDir, validate, autoplay, levels, shots, analyticsReport, json, soakMesh, windowSize, limit,
         };
+        root.Validators.Add(r =>
+        {
+            if (r.GetResult(json) is not null && r.GetResult(analyticsReport) is null) r.AddError("--json formats the analytics report; it needs --analytics-report.");
+        });
         root.Validators.Add(r =>
         {
             if (r.GetResult(autoplay) is not null) return;
@@ -118,6 +130,9 @@ public static class DesktopCommandLine
             ShotsDir = result.GetValue(shots) is string dir ? Path.GetFullPath(dir) : null,
             SoakMesh = result.GetValue(soakMesh),
             Limits = AssetDataLimits.From(result.GetValue(limit) ?? []),
+            AnalyticsReport = result.GetResult(analyticsReport) is not null,
+            AnalyticsReportDir = result.GetValue(analyticsReport) is string reportDir ? Path.GetFullPath(reportDir) : null,
+            Json = result.GetValue(json),
         }));
         return root;
     }

@@ -1,5 +1,6 @@
 using Quorvale.Desktop.Window;
 using Quorvale.Platform;
+using Quorvale.Platform.Analytics;
 using Quorvale.Platform.Logging;
 using Quorvale.Platform.Preferences;
 using Quorvale.Platform.Scenes;
@@ -16,6 +17,8 @@ public static class DesktopHost
     public static int Run(DesktopOptions options)
     {
         var dataFolder = UserDataFolder.Resolve(options.DataDir);
+        // A report reads the data folder and touches nothing in it, the log files included.
+        if (options.AnalyticsReport) return AnalyticsReportCommand.Run(options.AnalyticsReportDir ?? dataFolder, options.Json, Console.Out);
         using var log = DesktopLog.Start(dataFolder);
         try
         {
@@ -43,6 +46,7 @@ public static class DesktopHost
             database.Root = assets;
             database.Limits = options.Limits;
             world.GetSystem<PreferenceSystem>().Store = PreferenceStore.Open(dataFolder);
+            world.GetSystem<AnalyticsServices>().RecordTo(dataFolder);
             var context = new HostContext(options, dataFolder, assets);
             return options.Headless ? HeadlessLoop.Run(world, context) : WindowLoop.Run(world, context);
         }

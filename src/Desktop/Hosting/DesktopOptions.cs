@@ -34,6 +34,15 @@ public sealed record DesktopOptions
     /// <summary>With <see cref="Autoplay"/> in a window: save start.png, gate.png and win.png of the first level here.</summary>
     public string? ShotsDir { get; init; }
 
+    /// <summary>Print the analytics report and exit.</summary>
+    public bool AnalyticsReport { get; init; }
+
+    /// <summary>The data folder the report reads; the user's data folder when null.</summary>
+    public string? AnalyticsReportDir { get; init; }
+
+    /// <summary>With <see cref="AnalyticsReport"/>: as JSON.</summary>
+    public bool Json { get; init; }
+
     /// <summary>Debug: rebuild one mesh every frame for this many frames and report GPU and managed memory.</summary>
     public int? SoakMesh { get; init; }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Quorvale.Framework;
 using Quorvale.Modules;
 using Quorvale.Platform;
+using Quorvale.Platform.Analytics;
 using Quorvale.Platform.Logging;
 
 namespace Quorvale.Runner;
@@ -83,10 +84,11 @@ public sealed class AutoplaySoak
         }
     }
 
-    /// <summary>The one-line report: levels won and lost, exceptions, objects and managed memory after the first and the last level.</summary>
+    /// <summary>The one-line report: levels won and lost, exceptions, objects and managed memory after the first and the last level, analytics events sent.</summary>
     public string Summary() => string.Format(CultureInfo.InvariantCulture,
-        "levels: {0} won, {1} lost; exceptions: {2}; objects: {3} -> {4}; managed MB: {5:0.0} -> {6:0.0}",
-        bot.LevelsWon, bot.LevelsLost, Exceptions, ObjectsAfterFirst, ObjectsAfterLast, ManagedMegabytesAfterFirst, ManagedMegabytesAfterLast);
+        "levels: {0} won, {1} lost; exceptions: {2}; objects: {3} -> {4}; managed MB: {5:0.0} -> {6:0.0}; analytics: {7} events",
+        bot.LevelsWon, bot.LevelsLost, Exceptions, ObjectsAfterFirst, ObjectsAfterLast, ManagedMegabytesAfterFirst, ManagedMegabytesAfterLast,
+        bot.World.GetSystem<AnalyticsServices>().EventCount);
 
     /// <summary>Alive scene objects of the world, the live level's hierarchy left out.</summary>
     public static int CountObjectsOutsideLevel(World world)
