@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Quorvale.Framework;
 using Quorvale.Modules;
 using Quorvale.Platform;
@@ -29,7 +30,7 @@ public class AutoplayBot : Behaviour
     /// <summary>Holds a formation that does not fit each gate, to lose cubes on purpose.</summary>
     public bool holdWrongFormation;
 
-    /// <summary>Reshapes the stack around obstacles ahead (layer-9 objects that are not gates).</summary>
+    /// <summary>Reshapes the stack around obstacles ahead (objects on the damage layer that are not gates).</summary>
     public bool avoidObstacles = true;
 
     /// <summary>Steers to this many cubes on the ground whatever lies ahead (0: off), to run into what that formation cannot pass.</summary>
@@ -58,6 +59,7 @@ public class AutoplayBot : Behaviour
 
     private readonly List<LevelResult> results = [];
     private readonly List<PathObstacle> obstacles = [];
+    private readonly List<ObstacleBox> obstaclesAhead = [];
     private readonly List<BoxCollider> colliderScratch = [];
     private BotInput? input;
     private GameState? lastState;
@@ -246,93 +248,38 @@ public class AutoplayBot : Behaviour
         input.MoveTo(new Vector2(input.Position.X, y));
     }
 
-    /// <summary>
-    /// The ground-row size to steer towards: the gate's fit, unless an obstacle nearer than the gate reaches
-    /// it; then the nearest formation that no obstacle reaches, or, when every formation is reached (a
-    /// hurdle in the middle of the lane), the one that loses the fewest cubes.
-    /// </summary>
+    /// <summary>The ground-row size to steer towards, planned from the gate ahead and the obstacles before it (<see cref="BotPlanner"/>).</summary>
     private int ChooseGround(MainCharacter character, int n)
     {
-        if (holdGround > 0) return Math.Clamp(holdGround, 1, n);
-        var toLocal = character.Transform.WorldToLocalMatrix;
+        var style = new BotStyle(holdGround, holdWrongFormation, lookAhead, obstacleMargin, character.isRemoveOnlyTheCubeTouched);
+        var formation = new Formation(n, character.currentNumberCubeOnGround);
         var door = character.ProjectedDoor;
-        var gateTarget = door.IsAlive() ? FitFor(door.NumberOnHorizontale, n) : character.currentNumberCubeOnGround;
-        if (holdWrongFormation && door.IsAlive()) gateTarget = gateTarget == 1 ? n : 1;
-        var gateAhead = door.IsAlive() ? Vector3.Transform(door.Transform.Position, toLocal).Z : float.PositiveInfinity;
-        gateTarget = Math.Clamp(gateTarget, 1, n);
-        if (!avoidObstacles) return gateTarget;
-
+        GateAhead? gate = door.IsAlive()
+            ? new GateAhead(door.NumberOnHorizontale, Vector3.Transform(door.Transform.Position, character.Transform.WorldToLocalMatrix).Z)
+            : null;
+        obstaclesAhead.Clear();
         var follower = character.Spline;
         var path = follower.IsAlive() ? follower.Spline : null;
-        if (!path.IsAlive()) return gateTarget;
-        ScanObstacles(path);
-        var travelled = follower!.Percent * path.Length;
-        Span<float> cost = n < 64 ? stackalloc float[n + 1] : new float[n + 1];
-        cost.Clear();
-        foreach (var obstacle in obstacles)
+        if (holdGround <= 0 && avoidObstacles && path.IsAlive())
         {
-            if (!obstacle.Collider.IsAlive() || !obstacle.Collider.IsActiveAndEnabled) continue;
-            var ahead = obstacle.Distance - travelled;
-            var min = obstacle.Min + new Vector3(0, 0, ahead);
-            var max = obstacle.Max + new Vector3(0, 0, ahead);
-            if (max.Z < -0.6f || min.Z > lookAhead || min.Z > gateAhead) continue;
-            for (var g = 1; g <= n; g++)
+            ScanObstacles(path, character);
+            var travelled = follower!.Percent * path.Length;
+            foreach (var obstacle in obstacles)
             {
-                if (Hits(g, n, min, max)) cost[g] += Damage(g, n, min, max, character.isRemoveOnlyTheCubeTouched);
+                if (!obstacle.Collider.IsAlive() || !obstacle.Collider.IsActiveAndEnabled) continue;
+                var ahead = new Vector3(0, 0, obstacle.Distance - travelled);
+                obstaclesAhead.Add(new ObstacleBox(obstacle.Min + ahead, obstacle.Max + ahead));
             }
         }
-        var best = gateTarget;
-        for (var d = 1; d < n; d++)
-        {
-            foreach (var g in (ReadOnlySpan<int>)[gateTarget - d, gateTarget + d])
-            {
-                if (g >= 1 && g <= n && cost[g] < cost[best]) best = g;
-            }
-        }
-        return best;
+        return BotPlanner.ChooseGround(formation, gate, CollectionsMarshal.AsSpan(obstaclesAhead), style);
     }
 
-    /// <summary>
-    /// What a contact with the box costs the formation with <paramref name="g"/> cubes on the ground, in
-    /// cubes: by the remove rule a struck cube goes with every cube standing on it (the leading cube with
-    /// the column); by the replace rule each struck cube costs one, down to two; a stack of two loses none
-    /// (though the hit still costs the speed). Losing the whole stack costs the level, far more than any cube.
-    /// </summary>
-    private static float Damage(int g, int n, Vector3 min, Vector3 max, bool replaceRule)
+    // The layer whose objects cost the character cubes, as its leading cube reacts to it.
+    private static int DamageLayer(MainCharacter character)
     {
-        var x0 = -0.5f * (g - 1);
-        var column = n - g;
-        var struck = 0;
-        var lost = 0;
-        for (var i = 0; i < g; i++)
-        {
-            if (!CubeHit(x0 + i, 0.5f, min, max)) continue;
-            struck++;
-            lost += i == 0 && !replaceRule ? 1 + column : 1;
-        }
-        // The column is counted already when the leading cube takes it.
-        var columnGone = !replaceRule && CubeHit(x0, 0.5f, min, max);
-        for (var k = 1; k <= column && !columnGone; k++)
-        {
-            if (!CubeHit(x0, k + 0.5f, min, max)) continue;
-            struck++;
-            if (!replaceRule)
-            {
-                lost += column - k + 1;
-                break;
-            }
-            lost++;
-        }
-        // Reached only within the clearance the bot keeps: nothing is lost, but a clear formation is better.
-        if (struck == 0) return 0.1f;
-        if (n == 2) return 0.5f;
-        if (replaceRule) return Math.Min(lost, n - 2);
-        return lost >= n ? 100f * n : lost;
+        var leader = character.cubes.Count > 0 && character.cubes[0].IsAlive() ? character.cubes[0].SceneObject.GetComponent<PlayerCube>() : null;
+        return leader?.layerDoorDamage ?? RunnerLayers.Damage;
     }
-
-    // A whole cube (one unit) at a local centre, against the box's local bounds.
-    private static bool CubeHit(float x, float y, Vector3 min, Vector3 max) =>
-        Overlaps(x - 0.5f, x + 0.5f, max.X, min.X) && Overlaps(y - 0.5f, y + 0.5f, max.Y, min.Y);
 
     // The cubes standing on the ground, as laid out now.
     private static int GroundCubes(MainCharacter character)
@@ -344,24 +291,6 @@ public class AutoplayBot : Behaviour
         }
         return count;
     }
-
-    /// <summary>The ground-row size that passes a hole whose ground extension is <paramref name="h"/>, for <paramref name="n"/> cubes.</summary>
-    public static int FitFor(int h, int n) => h >= n ? n : h + 1;
-
-    // The formation with g cubes on the ground: the row centred on the character, the column on its left-most cube.
-    private bool Hits(int g, int n, Vector3 min, Vector3 max)
-    {
-        var left = -0.5f * g;
-        var right = 0.5f * g;
-        var m = obstacleMargin;
-        // Ground row: x from left to right, y from 0 to 1.
-        if (Overlaps(left - m, right + m, max.X, min.X) && Overlaps(-m, 1f + m, max.Y, min.Y)) return true;
-        // Column above the leading cube: x from left to left + 1, y from 1 to n - g + 1.
-        var top = n - g + 1f;
-        return top > 1f && Overlaps(left - m, left + 1f + m, max.X, min.X) && Overlaps(1f - m, top + m, max.Y, min.Y);
-    }
-
-    private static bool Overlaps(float aMin, float aMax, float bMax, float bMin) => aMin < bMax && bMin < aMax;
 
     private static (Vector3 Min, Vector3 Max) LocalBounds(BoxCollider box, in Matrix4x4 toLocal)
     {
@@ -387,7 +316,7 @@ public class AutoplayBot : Behaviour
     // still, so each is measured once, in the frame the character will have when it reaches the obstacle's
     // place on the path; measured from where the character is, an obstacle beyond a bend would seem to
     // stand to one side.
-    private void ScanObstacles(SplinePath path)
+    private void ScanObstacles(SplinePath path, MainCharacter character)
     {
         var level = GameInstance.GetManager<LevelManager>(true)?.CurrentLevel;
         if (ReferenceEquals(level, scannedLevel)) return;
@@ -395,10 +324,11 @@ public class AutoplayBot : Behaviour
         obstacles.Clear();
         if (!level.IsAlive()) return;
         colliderScratch.Clear();
+        var damageLayer = DamageLayer(character);
         level.SceneObject.GetComponentsInChildren(colliderScratch, includeInactive: false);
         foreach (var c in colliderScratch)
         {
-            if (c.SceneObject.Layer != 9 || c.GetComponentInParent<LevelDoor>() is not null) continue;
+            if (c.SceneObject.Layer != damageLayer || c.GetComponentInParent<LevelDoor>() is not null) continue;
             var percent = path.ClosestPercent(c.Transform.Position);
             var frame = Matrix4x4.CreateFromQuaternion(path.EvaluateRotation(percent)) * Matrix4x4.CreateTranslation(path.EvaluatePosition(percent));
             Matrix4x4.Invert(frame, out var toFrame);

@@ -15,13 +15,6 @@ public partial class MainCharacter
 
     private readonly CombineInstance[] combineScratch = new CombineInstance[7];
 
-    /// <summary>
-    /// Whether a formation passes a gate's hole: the ground row is one wider than the hole's ground
-    /// extension (a column or a step), or every cube stands on the ground of a wide gate built for them.
-    /// </summary>
-    public static bool FormationFits(int cubesOnGround, int numberOfCubes, int numberOnHorizontale) =>
-        cubesOnGround == numberOnHorizontale + 1 || (cubesOnGround == numberOfCubes && cubesOnGround == numberOnHorizontale);
-
     /// <summary>Rebuilds, places and colours the silhouette for a gate <paramref name="distance"/> away.</summary>
     public void ProjectOnNextGate(float distance)
     {
@@ -35,7 +28,7 @@ public partial class MainCharacter
         }
         var door = _projectedDoor;
         var h = door.IsAlive() ? door.NumberOnHorizontale : 0;
-        var fits = FormationFits(currentNumberCubeOnGround, cubes.Count, h);
+        var fits = Formation.Passes(h);
         if (projectedRenderer.IsAlive()) projectedRenderer.SharedMaterial = fits ? projectedMatGood : projectedMatNotGood;
         if (cubes.Count == 0) return;
         if (fits) Cube(0)?.SetNormalFace();
@@ -89,9 +82,9 @@ public partial class MainCharacter
         new(filter.sharedMesh!, filter.Transform.LocalToWorldMatrix);
 
     // a: the right end of the ground row, b: the top of the column, both relative to the leading cube.
-    private float GroundRight => currentNumberCubeOnGround - 0.5f;
+    private float GroundRight => Formation.RowEndFromLeader;
 
-    private float ColumnTop => cubes.Count - currentNumberCubeOnGround + 0.5f;
+    private float ColumnTop => Formation.ColumnEndFromLeader;
 
     /// <summary>Front face of the ground row.</summary>
     public MeshFilter GenereteFront()

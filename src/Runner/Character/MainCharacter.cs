@@ -235,7 +235,8 @@ public partial class MainCharacter : Character
         if (n >= maxCube || n == 0 || !cube.IsAlive()) return;
 
         var created = Instantiate(cube, Transform);
-        created.Transform.LocalPosition = new Vector3(cubes[0].LocalPosition.X, n - currentNumberCubeOnGround + 1.5f, 0f);
+        // On top of the column, above wherever the leading cube stands now.
+        created.Transform.LocalPosition = Formation.ColumnCube(Formation.ColumnHeight + 1) with { X = cubes[0].LocalPosition.X };
         created.Name = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Cube{0}", n + 1);
         cubes.Add(created.Transform);
         var playerCube = created.GetComponent<PlayerCube>();
@@ -312,10 +313,12 @@ public partial class MainCharacter : Character
             Debug.LogError("The character has no cube template: the stack stays empty.", this);
             return;
         }
+        // The stack starts as one column.
+        var column = new Formation(numberOfCubeAtStart, 1);
         for (var i = 0; i < numberOfCubeAtStart; i++)
         {
             var created = Instantiate(cube, Transform);
-            created.Transform.LocalPosition = new Vector3(0f, i + 0.5f, 0f);
+            created.Transform.LocalPosition = column.ColumnCube(i);
             created.Transform.Rotation = Transform.Rotation;
             created.Name = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Cube{0}", i);
             var playerCube = created.GetComponent<PlayerCube>();
@@ -355,79 +358,43 @@ public partial class MainCharacter : Character
         currentValue = Math.Clamp(currentValue, 0f, 1f);
     }
 
-    /// <summary>The ground-row size for a formation value: floor(n × value) + 1, at least 1 and at most n.</summary>
-    public static int GroundRowFor(int numberOfCubes, float value)
-    {
-        if (numberOfCubes <= 0) return 0;
-        var c = (int)MathF.Floor(numberOfCubes * value);
-        return Math.Clamp(c, 0, numberOfCubes - 1) + 1;
-    }
+    /// <summary>The formation the stack has now: its cube count and the size of its ground row.</summary>
+    public Formation Formation => new(cubes.Count, currentNumberCubeOnGround);
 
     /// <summary>Maps <see cref="currentValue"/> to a formation and lays it out.</summary>
     private void UpdateStartForme()
     {
         var n = cubes.Count;
         if (n == 0) return;
-        var c = GroundRowFor(n, currentValue) - 1;
-        if (c + 1 == currentNumberCubeOnGround) return;
+        var formation = Formation.ForValue(n, currentValue);
+        if (formation.Ground == currentNumberCubeOnGround) return;
 
-        for (var i = 0; i < n; i++) cubes[i].LocalPosition = new Vector3(0f, i + 0.5f, 0f);
-        currentNumberCubeOnGround = 1;
-        var leader = cubes[0].LocalPosition;
-        for (var k = 0; k < c; k++)
-        {
-            // Each of the top c cubes jumps beside the leading cube; the re-centring spreads them out.
-            var moving = Cube(n - 1 - k);
-            moving?.GoTo(new Vector3(leader.X + currentNumberCubeOnGround, leader.Y, 0f));
-        }
-        currentNumberCubeOnGround = c + 1;
+        // From a single column, the top cubes jump beside the leading cube; the re-centring spreads them out.
+        var column = new Formation(n, 1);
+        for (var i = 0; i < n; i++) cubes[i].LocalPosition = column.ColumnCube(i);
+        for (var k = 0; k < formation.Ground - 1; k++) Cube(n - 1 - k)?.GoTo(column.GroundCube(1));
+        currentNumberCubeOnGround = formation.Ground;
         if (isFaceNeed)
         {
             Cube(0)?.ActiveFace(true);
             isFaceNeed = false;
         }
-        RecenterCubes();
+        RecenterCubes(formation);
     }
 
-    /// <summary>Centres the ground row under the character, the column standing on its left-most cube.</summary>
-    private void RecenterCubes()
+    /// <summary>Slides the cubes into the formation's places: the ground row centred under the character, in list order, the column on its left-most cube.</summary>
+    private void RecenterCubes(Formation formation)
     {
         var n = cubes.Count;
-        if (n == 0) return;
-        Transform? left = null, right = null;
-        for (var i = n - 1; i >= 0; i--)
-        {
-            var t = cubes[i];
-            var p = t.LocalPosition;
-            if (p.Y > 1.0f) continue;
-            if (left is null || right is null)
-            {
-                left = t;
-                right = t;
-                continue;
-            }
-            if (left.LocalPosition.X > p.X) left = t;
-            if (right.LocalPosition.X < p.X) right = t;
-        }
-        var d = left is null || right is null ? 0f : Vector3.Distance(right.LocalPosition, left.LocalPosition);
-        var g = currentNumberCubeOnGround;
-        var x0 = -0.5f * d * (g - 1);
         var first = cubes[0];
-        first.LocalPosition = new Vector3(x0, first.LocalPosition.Y, 0f);
-        var k = 1;
+        first.LocalPosition = new Vector3(formation.LeadingX, first.LocalPosition.Y, 0f);
+        var slot = 1;
         for (var j = 1; j < n; j++)
         {
             var y = cubes[j].LocalPosition.Y;
             var c = Cube(j);
-            if (y <= 0.5f)
-            {
-                c?.GoTo(new Vector3(first.LocalPosition.X + k, y, 0f));
-                k++;
-            }
-            else
-            {
-                c?.GoTo(new Vector3(x0, y, 0f));
-            }
+            var place = y <= 0.5f ? formation.GroundCube(slot++) : formation.ColumnCube(j);
+            c?.GoTo(place);
         }
     }
 

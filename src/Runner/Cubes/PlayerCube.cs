@@ -17,7 +17,7 @@ namespace Quorvale.Runner;
 public class PlayerCube : Behaviour
 {
     /// <summary>Physics layer of the colliders that damage a cube (gate walls and obstacles).</summary>
-    [ValueRange(0, 31)] public int layerDoorDamage = 9;
+    [ValueRange(0, 31)] public int layerDoorDamage = RunnerLayers.Damage;
 
     /// <summary>Seconds for which the happy expression is locked.</summary>
     [ValueRange(0, 60)] public float happyFaceDuration = 0.4f;

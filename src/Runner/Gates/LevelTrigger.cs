@@ -7,7 +7,7 @@ namespace Quorvale.Runner;
 public class LevelTrigger : Behaviour
 {
     /// <summary>Physics layer of the character's collider.</summary>
-    public int layerPlayer = 10;
+    public int layerPlayer = RunnerLayers.Player;
 
     /// <summary>A trigger with false never raises <see cref="onTriggered"/>.</summary>
     public bool canTrigger = true;

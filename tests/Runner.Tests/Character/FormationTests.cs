@@ -17,7 +17,7 @@ public sealed class FormationTests : GameplayTest
     [InlineData(5, 0.79f, 4)]
     [InlineData(5, 0.8f, 5)]
     public void TheFormationValueMapsToAGroundRowOfFloorNTimesValuePlusOneAtMostN(int cubes, float value, int groundRow) =>
-        Assert.Equal(groundRow, MainCharacter.GroundRowFor(cubes, value));
+        Assert.Equal(groundRow, Formation.ForValue(cubes, value).Ground);
 
     [Fact]
     public void TheStartFormationOfThreeCubesIsTwoOnTheGroundAndOneOnTheLeadingCube()

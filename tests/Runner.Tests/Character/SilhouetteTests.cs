@@ -29,7 +29,7 @@ public sealed class SilhouetteTests : GameplayTest
     [InlineData(2, 3, 3, false)]
     [InlineData(1, 1, 1, true)]
     public void AFormationFitsWhenTheGroundRowIsOneWiderThanTheHoleOrFillsAWideGate(int ground, int hole, int cubes, bool fits) =>
-        Assert.Equal(fits, MainCharacter.FormationFits(ground, cubes, hole));
+        Assert.Equal(fits, new Formation(cubes, ground).Passes(hole));
 
     [Fact]
     public void TheQuadsOfTheStartFormationSpanTheGroundRowAndTheColumn()
