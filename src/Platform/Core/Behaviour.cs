@@ -14,7 +14,8 @@ namespace Quorvale.Platform;
 /// the rank of its nearest base that declares one, else 0. Equal ranks run in creation order, and objects
 /// built together (a scene, a template copy) are created in hierarchy order: parent before children,
 /// siblings in order.</para>
-/// <para><b>Lifecycle.</b></para>
+/// <para><b>Lifecycle.</b> <see cref="LifecycleState"/> says where a behaviour stands; its transitions are
+/// written in <see cref="BehaviourStates"/>.</para>
 /// <list type="number">
 /// <item><see cref="OnCreate"/> runs once, when the component comes to exist on an object that is active in
 /// the hierarchy. When a scene or a template copy is built, every object, component and field of it is set
@@ -61,13 +62,11 @@ public abstract class Behaviour : Component
     }
 
     /// <summary>Enabled, created, not destroyed, and on an object active in the hierarchy.</summary>
-    public bool IsActiveAndEnabled => enabled && IsCreated && !IsDestroyed && SceneObject.ActiveInHierarchy;
+    public bool IsActiveAndEnabled => enabled && LifecycleState.IsCreated() && !IsDestroyed && SceneObject.ActiveInHierarchy;
 
-    // Lifecycle state kept by the engine.
-    internal bool IsCreated { get; set; }
-    internal bool IsStarted { get; set; }
-    internal bool IsPendingStart { get; set; }
-    internal bool IsEnabledState { get; set; }   // OnEnabled delivered and not yet matched by OnDisabled
+    /// <summary>Where the behaviour stands in its lifecycle; the engine moves it along <see cref="BehaviourStates"/>.</summary>
+    public BehaviourState LifecycleState { get; internal set; }
+
     internal int Rank { get; set; }
     internal HookMask Hooks { get; set; }
 
@@ -154,5 +153,16 @@ public abstract class Behaviour : Component
     }
 
     /// <summary>True when this behaviour's class overrides the hook, so the engine calls it.</summary>
-    public bool HasHook(HookKind kind) => (Hooks & (HookMask)(1 << (int)kind)) != 0;
+    public bool HasHook(HookKind kind) => (Hooks & HookMasks.Of(kind)) != 0;
+
+    /// <summary>Each hook with the method that carries it, for finding the ones a class overrides.</summary>
+    internal static readonly (HookKind Kind, string Method)[] HookMethods =
+    [
+        (HookKind.Create, nameof(OnCreate)), (HookKind.Start, nameof(OnStart)), (HookKind.Destroyed, nameof(OnDestroyed)),
+        (HookKind.Update, nameof(OnUpdate)), (HookKind.LateUpdate, nameof(OnLateUpdate)), (HookKind.FixedUpdate, nameof(OnFixedUpdate)),
+        (HookKind.Enabled, nameof(OnEnabled)), (HookKind.Disabled, nameof(OnDisabled)),
+        (HookKind.TriggerEnter, nameof(OnTriggerEnter)), (HookKind.TriggerStay, nameof(OnTriggerStay)), (HookKind.TriggerExit, nameof(OnTriggerExit)),
+        (HookKind.CollisionEnter, nameof(OnCollisionEnter)), (HookKind.CollisionStay, nameof(OnCollisionStay)), (HookKind.CollisionExit, nameof(OnCollisionExit)),
+        (HookKind.ApplicationPause, nameof(OnApplicationPause)),
+    ];
 }

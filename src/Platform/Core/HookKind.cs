@@ -22,26 +22,38 @@ public enum HookKind
     ApplicationPause,
 }
 
+/// <summary>A set of hooks, one bit per <see cref="HookKind"/>.</summary>
 [Flags]
 public enum HookMask
 {
     None = 0,
+    Create = 1 << (int)HookKind.Create,
+    Start = 1 << (int)HookKind.Start,
+    Destroyed = 1 << (int)HookKind.Destroyed,
+    Update = 1 << (int)HookKind.Update,
+    LateUpdate = 1 << (int)HookKind.LateUpdate,
+    FixedUpdate = 1 << (int)HookKind.FixedUpdate,
+    Enabled = 1 << (int)HookKind.Enabled,
+    Disabled = 1 << (int)HookKind.Disabled,
+    TriggerEnter = 1 << (int)HookKind.TriggerEnter,
+    TriggerStay = 1 << (int)HookKind.TriggerStay,
+    TriggerExit = 1 << (int)HookKind.TriggerExit,
+    CollisionEnter = 1 << (int)HookKind.CollisionEnter,
+    CollisionStay = 1 << (int)HookKind.CollisionStay,
+    CollisionExit = 1 << (int)HookKind.CollisionExit,
+    ApplicationPause = 1 << (int)HookKind.ApplicationPause,
+}
+
+public static class HookMasks
+{
+    /// <summary>The mask of one hook.</summary>
+    public static HookMask Of(HookKind kind) => (HookMask)(1 << (int)kind);
 }
 
 /// <summary>What the engine knows about a behaviour class: its rank and the hooks it overrides. Computed once per class.</summary>
 internal sealed class BehaviourTypeInfo
 {
     private static readonly ConcurrentDictionary<Type, BehaviourTypeInfo> Cache = new();
-
-    private static readonly (HookKind Kind, string Method)[] HookMethods =
-    [
-        (HookKind.Create, "OnCreate"), (HookKind.Start, "OnStart"), (HookKind.Destroyed, "OnDestroyed"),
-        (HookKind.Update, "OnUpdate"), (HookKind.LateUpdate, "OnLateUpdate"), (HookKind.FixedUpdate, "OnFixedUpdate"),
-        (HookKind.Enabled, "OnEnabled"), (HookKind.Disabled, "OnDisabled"),
-        (HookKind.TriggerEnter, "OnTriggerEnter"), (HookKind.TriggerStay, "OnTriggerStay"), (HookKind.TriggerExit, "OnTriggerExit"),
-        (HookKind.CollisionEnter, "OnCollisionEnter"), (HookKind.CollisionStay, "OnCollisionStay"), (HookKind.CollisionExit, "OnCollisionExit"),
-        (HookKind.ApplicationPause, "OnApplicationPause"),
-    ];
 
     private BehaviourTypeInfo(int rank, HookMask hooks)
     {
@@ -58,7 +70,7 @@ internal sealed class BehaviourTypeInfo
     {
         var rank = type.GetCustomAttribute<ExecutionRankAttribute>(inherit: true)?.Rank ?? 0;
         var mask = HookMask.None;
-        foreach (var (kind, name) in HookMethods)
+        foreach (var (kind, name) in Behaviour.HookMethods)
         {
             // The most derived declaration wins; a hook counts once any class below Behaviour overrides it.
             for (var t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
@@ -66,7 +78,7 @@ internal sealed class BehaviourTypeInfo
                 var method = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
                 if (method is not null && method.GetBaseDefinition().DeclaringType == typeof(Behaviour))
                 {
-                    mask |= (HookMask)(1 << (int)kind);
+                    mask |= HookMasks.Of(kind);
                     break;
                 }
             }

@@ -54,7 +54,7 @@ public sealed class Lifecycle
         for (var i = 0; i < batch.Count; i++)
         {
             var b = batch[i];
-            if (!b.IsDestroyed && !b.IsCreated && b.SceneObject.ActiveInHierarchy) Create(b);
+            if (!b.IsDestroyed && b.LifecycleState == BehaviourState.New && b.SceneObject.ActiveInHierarchy) Create(b);
         }
         ReturnScratch(batch);
     }
@@ -73,7 +73,7 @@ public sealed class Lifecycle
 
     private void Create(Behaviour b)
     {
-        b.IsCreated = true;
+        b.LifecycleState = BehaviourStates.Create(b.LifecycleState);
         if (b.HasHook(HookKind.ApplicationPause)) pauseListeners.Add(b);
         if (b.HasHook(HookKind.Create)) b.CallHook(HookKind.Create);
         if (!b.IsDestroyed && b.Enabled && b.SceneObject.ActiveInHierarchy) Enable(b);
@@ -81,22 +81,23 @@ public sealed class Lifecycle
 
     private void Enable(Behaviour b)
     {
-        if (b.IsEnabledState) return;
-        b.IsEnabledState = true;
-        if (b.IsStarted) Register(b);
-        else if (!b.IsPendingStart)
-        {
-            b.IsPendingStart = true;
-            pendingStarts.Add(b);
-        }
+        var from = b.LifecycleState;
+        var to = BehaviourStates.Enable(from);
+        if (to == from) return;
+        b.LifecycleState = to;
+        // A started behaviour runs again; a new one waits for its first frame (one disabled while waiting still is).
+        if (from == BehaviourState.Stopped) Register(b);
+        else if (from == BehaviourState.Created) pendingStarts.Add(b);
         if (b.HasHook(HookKind.Enabled)) b.CallHook(HookKind.Enabled);
     }
 
     private void Disable(Behaviour b)
     {
-        if (!b.IsEnabledState) return;
-        b.IsEnabledState = false;
-        if (b.IsStarted) Unregister(b);
+        var from = b.LifecycleState;
+        var to = BehaviourStates.Disable(from);
+        if (to == from) return;
+        b.LifecycleState = to;
+        if (from == BehaviourState.Running) Unregister(b);
         if (b.HasHook(HookKind.Disabled)) b.CallHook(HookKind.Disabled);
     }
 
@@ -116,7 +117,7 @@ public sealed class Lifecycle
 
     internal void OnEnabledChanged(Behaviour b)
     {
-        if (!b.IsCreated || !b.SceneObject.ActiveInHierarchy) return;
+        if (!b.LifecycleState.IsCreated() || !b.SceneObject.ActiveInHierarchy) return;
         if (b.Enabled) Enable(b);
         else Disable(b);
     }
@@ -139,7 +140,7 @@ public sealed class Lifecycle
             {
                 var b = affected[i];
                 if (b.IsDestroyed || !b.SceneObject.ActiveInHierarchy) continue;
-                if (!b.IsCreated) Create(b);
+                if (!b.LifecycleState.IsCreated()) Create(b);
                 else if (b.Enabled) Enable(b);
             }
         }
@@ -150,7 +151,7 @@ public sealed class Lifecycle
                 var b = affected[i];
                 if (b.IsDestroyed) continue;
                 world.Scheduler.StopRoutinesOf(b);
-                if (b.IsCreated) Disable(b);
+                if (b.LifecycleState.IsCreated()) Disable(b);
             }
         }
         ReturnScratch(affected);
@@ -182,9 +183,10 @@ public sealed class Lifecycle
             for (var i = 0; i < startWork.Count; i++)
             {
                 var b = startWork[i];
-                b.IsPendingStart = false;
-                if (b.IsDestroyed || b.IsStarted || !b.IsEnabledState) continue;
-                b.IsStarted = true;
+                // Destroyed while waiting: nothing more happens to it.
+                if (b.IsDestroyed || !b.LifecycleState.IsPendingStart()) continue;
+                b.LifecycleState = BehaviourStates.LeavePending(b.LifecycleState);
+                if (b.LifecycleState != BehaviourState.Running) continue;
                 Register(b);
                 if (b.HasHook(HookKind.Start)) b.CallHook(HookKind.Start);
             }
@@ -257,7 +259,7 @@ public sealed class Lifecycle
         }
         foreach (var b in all)
         {
-            if (!b.IsDestroyed && b.IsCreated && b.HasHook(HookKind.Destroyed)) b.CallHook(HookKind.Destroyed);
+            if (!b.IsDestroyed && b.LifecycleState.IsCreated() && b.HasHook(HookKind.Destroyed)) b.CallHook(HookKind.Destroyed);
         }
         ReturnScratch(all);
         if (obj.IsDestroyed) return;   // a destruction hook destroyed it already
@@ -323,8 +325,8 @@ public sealed class Lifecycle
         {
             world.Scheduler.Release(b);
             Disable(b);
-            if (b.IsPendingStart) pendingStarts.Remove(b);
-            if (b.IsCreated && b.HasHook(HookKind.Destroyed)) b.CallHook(HookKind.Destroyed);
+            if (b.LifecycleState.IsPendingStart()) pendingStarts.Remove(b);
+            if (b.LifecycleState.IsCreated() && b.HasHook(HookKind.Destroyed)) b.CallHook(HookKind.Destroyed);
             if (b.HasHook(HookKind.ApplicationPause)) deadPauseListeners++;
         }
         c.IsDestroyed = true;
