@@ -3,27 +3,6 @@ using Quorvale.Platform.Splines;
 
 namespace Quorvale.Platform.Tweening;
 
-internal enum TweenKind
-{
-    Move,
-    MoveLocal,
-    MoveToObject,
-    MoveLocalY,
-    Spline,
-    SplineLocal,
-    Anchored,
-    AnchoredRect,
-    Rotate,
-    RotateLocal,
-    RotateAround,
-    Scale,
-    Float,
-    Color,
-    Vector,
-    Timer,
-    Sequence,
-}
-
 internal enum TweenState
 {
     Free,
@@ -40,7 +19,7 @@ internal sealed class TweenRecord
     public TweenSystem System = null!;
     public int Id;
     public TweenState State;
-    public TweenKind Kind;
+    public TweenDriver Driver = null!;
 
     /// <summary>The object moved, or the owner of a value tween or timer; the tween stops silently when it is destroyed.</summary>
     public SceneObject? Target;

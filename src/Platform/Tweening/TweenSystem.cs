@@ -15,7 +15,7 @@ public sealed class TweenSystem : WorldSystem
     /// <summary>Progress this close to the end counts as the end, so that frame times summing to a duration finish on time.</summary>
     private const double EndTolerance = 1e-6;
 
-    private static int lastId;
+    private int lastId;
 
     private readonly List<TweenRecord> records = [];
     private readonly Stack<TweenRecord> pool = new();
@@ -27,15 +27,15 @@ public sealed class TweenSystem : WorldSystem
 
     // ---- Starting tweens ------------------------------------------------------------------
 
-    public TweenHandle Move(SceneObject target, Vector3 to, float duration) => StartVector(TweenKind.Move, target, to, duration);
+    public TweenHandle Move(SceneObject target, Vector3 to, float duration) => StartVector(MoveDriver.Instance, target, to, duration);
 
-    public TweenHandle MoveLocal(SceneObject target, Vector3 to, float duration) => StartVector(TweenKind.MoveLocal, target, to, duration);
+    public TweenHandle MoveLocal(SceneObject target, Vector3 to, float duration) => StartVector(MoveLocalDriver.Instance, target, to, duration);
 
     /// <summary>Moves to where <paramref name="destination"/> is at each step, so a moving destination is caught.</summary>
     public TweenHandle MoveTo(SceneObject target, SceneObject destination, float duration)
     {
         ArgumentNullException.ThrowIfNull(destination);
-        var r = Start(TweenKind.MoveToObject, target, duration);
+        var r = Start(MoveToObjectDriver.Instance, target, duration);
         r.Destination = destination.Transform;
         r.To = new Vector4(destination.Transform.Position, 0);
         return new TweenHandle(r);
@@ -43,7 +43,7 @@ public sealed class TweenSystem : WorldSystem
 
     public TweenHandle MoveLocalY(SceneObject target, float to, float duration)
     {
-        var r = Start(TweenKind.MoveLocalY, target, duration);
+        var r = Start(MoveLocalYDriver.Instance, target, duration);
         r.To = new Vector4(to, 0, 0, 0);
         return new TweenHandle(r);
     }
@@ -53,11 +53,11 @@ public sealed class TweenSystem : WorldSystem
     /// pace along its length. The object jumps to the first point when the movement begins.
     /// </summary>
     public TweenHandle MoveSpline(SceneObject target, ReadOnlySpan<Vector3> points, float duration) =>
-        StartSpline(TweenKind.Spline, target, points, duration);
+        StartSpline(SplineDriver.World, target, points, duration);
 
     /// <summary>As <see cref="MoveSpline"/>, with the points in the parent's space.</summary>
     public TweenHandle MoveSplineLocal(SceneObject target, ReadOnlySpan<Vector3> points, float duration) =>
-        StartSpline(TweenKind.SplineLocal, target, points, duration);
+        StartSpline(SplineDriver.Local, target, points, duration);
 
     /// <summary>
     /// Tweens a vector read and written through <paramref name="get"/> and <paramref name="set"/> (a UI
@@ -67,7 +67,7 @@ public sealed class TweenSystem : WorldSystem
     {
         ArgumentNullException.ThrowIfNull(get);
         ArgumentNullException.ThrowIfNull(set);
-        var r = Start(TweenKind.Anchored, owner, duration);
+        var r = Start(AnchoredDriver.Instance, owner, duration);
         r.GetVector = get;
         r.SetVector = set;
         r.To = new Vector4(to, 0);
@@ -78,32 +78,32 @@ public sealed class TweenSystem : WorldSystem
     public TweenHandle MoveAnchored(RectTransform element, Vector3 to, float duration)
     {
         ArgumentNullException.ThrowIfNull(element);
-        var r = Start(TweenKind.AnchoredRect, element.SceneObject, duration);
+        var r = Start(AnchoredRectDriver.Instance, element.SceneObject, duration);
         r.To = new Vector4(to, 0);
         return new TweenHandle(r);
     }
 
     /// <summary>Turns the world Euler angles (degrees) to <paramref name="toEuler"/>, each axis the short way round.</summary>
-    public TweenHandle Rotate(SceneObject target, Vector3 toEuler, float duration) => StartVector(TweenKind.Rotate, target, toEuler, duration);
+    public TweenHandle Rotate(SceneObject target, Vector3 toEuler, float duration) => StartVector(RotateDriver.World, target, toEuler, duration);
 
-    public TweenHandle RotateLocal(SceneObject target, Vector3 toEuler, float duration) => StartVector(TweenKind.RotateLocal, target, toEuler, duration);
+    public TweenHandle RotateLocal(SceneObject target, Vector3 toEuler, float duration) => StartVector(RotateDriver.Local, target, toEuler, duration);
 
     /// <summary>Turns by <paramref name="degrees"/> about <paramref name="axis"/> given in the object's own frame.</summary>
     public TweenHandle RotateAround(SceneObject target, Vector3 axis, float degrees, float duration)
     {
-        var r = Start(TweenKind.RotateAround, target, duration);
+        var r = Start(RotateAroundDriver.Instance, target, duration);
         r.Axis = axis.LengthSquared() > 1e-12f ? Vector3.Normalize(axis) : Vector3.UnitY;
         r.Angle = degrees;
         return new TweenHandle(r);
     }
 
     /// <summary>Tweens the local scale.</summary>
-    public TweenHandle Scale(SceneObject target, Vector3 to, float duration) => StartVector(TweenKind.Scale, target, to, duration);
+    public TweenHandle Scale(SceneObject target, Vector3 to, float duration) => StartVector(ScaleDriver.Instance, target, to, duration);
 
     public TweenHandle Value(SceneObject? owner, float from, float to, float duration, Action<float> onUpdate)
     {
         ArgumentNullException.ThrowIfNull(onUpdate);
-        var r = Start(TweenKind.Float, owner, duration);
+        var r = Start(FloatDriver.Instance, owner, duration);
         r.From = new Vector4(from, 0, 0, 0);
         r.To = new Vector4(to, 0, 0, 0);
         r.FromGiven = true;
@@ -114,7 +114,7 @@ public sealed class TweenSystem : WorldSystem
     public TweenHandle Value(SceneObject? owner, Color from, Color to, float duration, Action<Color> onUpdate)
     {
         ArgumentNullException.ThrowIfNull(onUpdate);
-        var r = Start(TweenKind.Color, owner, duration);
+        var r = Start(ColorDriver.Instance, owner, duration);
         r.From = from.ToVector4();
         r.To = to.ToVector4();
         r.FromGiven = true;
@@ -125,7 +125,7 @@ public sealed class TweenSystem : WorldSystem
     public TweenHandle Value(SceneObject? owner, Vector3 from, Vector3 to, float duration, Action<Vector3> onUpdate)
     {
         ArgumentNullException.ThrowIfNull(onUpdate);
-        var r = Start(TweenKind.Vector, owner, duration);
+        var r = Start(VectorDriver.Instance, owner, duration);
         r.From = new Vector4(from, 0);
         r.To = new Vector4(to, 0);
         r.FromGiven = true;
@@ -136,7 +136,7 @@ public sealed class TweenSystem : WorldSystem
     /// <summary>Waits <paramref name="seconds"/>, then runs <paramref name="onComplete"/> (its completion action).</summary>
     public TweenHandle Timer(SceneObject? owner, float seconds, Action? onComplete)
     {
-        var r = Start(TweenKind.Timer, owner, seconds);
+        var r = Start(TimerDriver.Instance, owner, seconds);
         r.OnComplete = onComplete;
         return new TweenHandle(r);
     }
@@ -144,14 +144,14 @@ public sealed class TweenSystem : WorldSystem
     /// <summary>As <see cref="Timer(SceneObject?, float, Action?)"/> with a state argument, for callers that must not allocate.</summary>
     public TweenHandle Timer(SceneObject? owner, float seconds, Action<object?> onComplete, object? state)
     {
-        var r = Start(TweenKind.Timer, owner, seconds);
+        var r = Start(TimerDriver.Instance, owner, seconds);
         r.OnCompleteWithState = onComplete;
         r.CompleteState = state;
         return new TweenHandle(r);
     }
 
     /// <summary>An empty sequence: tweens appended to it run one after another.</summary>
-    public TweenSequence Sequence(SceneObject? owner = null) => new(new TweenHandle(Start(TweenKind.Sequence, owner, 0f)));
+    public TweenSequence Sequence(SceneObject? owner = null) => new(new TweenHandle(Start(SequenceDriver.Instance, owner, 0f)));
 
     // ---- Queries and control --------------------------------------------------------------
 
@@ -192,7 +192,7 @@ public sealed class TweenSystem : WorldSystem
 
     internal void SetLoops(TweenRecord r, int passes, bool pingPong)
     {
-        if (r.Kind == TweenKind.Sequence)
+        if (r.Driver.IsSequence)
         {
             EngineLog.Warning("A tween sequence plays once; its loop setting is ignored.", r.Target);
             return;
@@ -211,7 +211,7 @@ public sealed class TweenSystem : WorldSystem
                 break;
             case EaseType.clamp:
             case EaseType.pingPong:
-                if (r.Kind == TweenKind.Sequence)
+                if (r.Driver.IsSequence)
                 {
                     SetLoops(r, 0, false);
                     break;
@@ -241,7 +241,7 @@ public sealed class TweenSystem : WorldSystem
     internal void Cancel(TweenRecord r)
     {
         if (r.State != TweenState.Active) return;
-        if (r.Kind == TweenKind.Sequence)
+        if (r.Driver.IsSequence)
         {
             foreach (var member in r.Members)
             {
@@ -280,16 +280,15 @@ public sealed class TweenSystem : WorldSystem
 
     // ---- Internals ----------------------------------------------------------------------------
 
-    private TweenRecord Start(TweenKind kind, SceneObject? target, float duration)
+    private TweenRecord Start(TweenDriver driver, SceneObject? target, float duration)
     {
-        if (kind is not (TweenKind.Float or TweenKind.Color or TweenKind.Vector or TweenKind.Timer or TweenKind.Sequence))
-            ArgumentNullException.ThrowIfNull(target);
+        if (driver.NeedsTarget) ArgumentNullException.ThrowIfNull(target);
         var r = pool.Count > 0 ? pool.Pop() : new TweenRecord();
         r.Reset();
         r.System = this;
         r.Id = NextId();
         r.State = TweenState.Active;
-        r.Kind = kind;
+        r.Driver = driver;
         r.Target = target;
         r.Duration = float.IsFinite(duration) ? Math.Max(0f, duration) : 0f;
         records.Add(r);
@@ -297,26 +296,22 @@ public sealed class TweenSystem : WorldSystem
         return r;
     }
 
-    private static int NextId()
+    // Ids are the world's own: a handle is only ever looked up in the system that made it.
+    private int NextId()
     {
-        var id = Interlocked.Increment(ref lastId);
-        if (id <= 0)
-        {
-            // After two billion tweens, start again above zero; 0 means none.
-            Interlocked.CompareExchange(ref lastId, 0, id);
-            id = Interlocked.Increment(ref lastId);
-        }
-        return id;
+        // After two billion tweens, start again above zero; 0 means none.
+        if (lastId == int.MaxValue) lastId = 0;
+        return ++lastId;
     }
 
-    private TweenHandle StartVector(TweenKind kind, SceneObject target, Vector3 to, float duration)
+    private TweenHandle StartVector(TweenDriver driver, SceneObject target, Vector3 to, float duration)
     {
-        var r = Start(kind, target, duration);
+        var r = Start(driver, target, duration);
         r.To = new Vector4(to, 0);
         return new TweenHandle(r);
     }
 
-    private TweenHandle StartSpline(TweenKind kind, SceneObject target, ReadOnlySpan<Vector3> points, float duration)
+    private TweenHandle StartSpline(TweenDriver driver, SceneObject target, ReadOnlySpan<Vector3> points, float duration)
     {
         ArgumentNullException.ThrowIfNull(target);
         if (points.Length < 4)
@@ -324,7 +319,7 @@ public sealed class TweenSystem : WorldSystem
             EngineLog.Error($"A spline movement needs at least 4 points, got {points.Length}; '{target.Name}' does not move.", target);
             return TweenHandle.None;
         }
-        var r = Start(kind, target, duration);
+        var r = Start(driver, target, duration);
         r.Curve.Build(points);
         return new TweenHandle(r);
     }
@@ -360,7 +355,7 @@ public sealed class TweenSystem : WorldSystem
             r.Delay = 0;
         }
         if (!r.Started) Begin(r);
-        if (r.Kind == TweenKind.Sequence) return AdvanceSequence(r, dt);
+        if (r.Driver.IsSequence) return AdvanceSequence(r, dt);
 
         r.Elapsed += dt;
         while (true)
@@ -418,77 +413,9 @@ public sealed class TweenSystem : WorldSystem
     private static void Begin(TweenRecord r)
     {
         r.Started = true;
-        var target = r.Target;
-        switch (r.Kind)
-        {
-            case TweenKind.Move:
-                r.From = new Vector4(target!.Transform.Position, 0);
-                r.LastPosition = target.Transform.Position;
-                r.Metric = Vector3.Distance(Xyz(r.From), Xyz(r.To));
-                break;
-            case TweenKind.MoveLocal:
-                r.From = new Vector4(target!.Transform.LocalPosition, 0);
-                r.LastPosition = target.Transform.LocalPosition;
-                r.Metric = Vector3.Distance(Xyz(r.From), Xyz(r.To));
-                break;
-            case TweenKind.MoveToObject:
-                r.From = new Vector4(target!.Transform.Position, 0);
-                r.LastPosition = target.Transform.Position;
-                if (r.Destination.IsAlive()) r.To = new Vector4(r.Destination.Position, 0);
-                r.Metric = Vector3.Distance(Xyz(r.From), Xyz(r.To));
-                break;
-            case TweenKind.MoveLocalY:
-                r.From = new Vector4(target!.Transform.LocalPosition.Y, 0, 0, 0);
-                r.Metric = MathF.Abs(r.To.X - r.From.X);
-                break;
-            case TweenKind.Spline:
-            case TweenKind.SplineLocal:
-                r.LastPosition = r.Curve.Evaluate(0);
-                r.Metric = r.Curve.Length;
-                break;
-            case TweenKind.Anchored:
-                r.From = new Vector4(r.GetVector!(), 0);
-                r.Metric = Vector3.Distance(Xyz(r.From), Xyz(r.To));
-                break;
-            case TweenKind.AnchoredRect:
-                r.From = new Vector4(((RectTransform)target!.Transform).AnchoredPosition3D, 0);
-                r.Metric = Vector3.Distance(Xyz(r.From), Xyz(r.To));
-                break;
-            case TweenKind.Rotate:
-            case TweenKind.RotateLocal:
-                var euler = r.Kind == TweenKind.Rotate ? target!.Transform.EulerAnglesWorld : target!.Transform.LocalEulerAngles;
-                var to = Xyz(r.To);
-                euler = new Vector3(ShortWay(euler.X, to.X), ShortWay(euler.Y, to.Y), ShortWay(euler.Z, to.Z));
-                r.From = new Vector4(euler, 0);
-                r.Metric = Vector3.Distance(euler, to);
-                break;
-            case TweenKind.RotateAround:
-                r.StartRotation = target!.Transform.LocalRotation;
-                r.Metric = MathF.Abs(r.Angle);
-                break;
-            case TweenKind.Scale:
-                r.From = new Vector4(target!.Transform.LocalScale, 0);
-                r.Metric = Vector3.Distance(Xyz(r.From), Xyz(r.To));
-                break;
-            case TweenKind.Float:
-            case TweenKind.Color:
-            case TweenKind.Vector:
-                r.Metric = Vector4.Distance(r.From, r.To);
-                break;
-        }
-        if (r.Speed > 0 && r.Kind is not (TweenKind.Timer or TweenKind.Sequence)) r.Duration = r.Metric / r.Speed;
+        r.Driver.Begin(r);
+        if (r.Speed > 0 && r.Driver.TakesSpeed) r.Duration = r.Metric / r.Speed;
     }
-
-    /// <summary>The start angle moved by whole turns to lie within half a turn of the target.</summary>
-    private static float ShortWay(float from, float to)
-    {
-        var d = (to - from) % 360f;
-        if (d > 180f) d -= 360f;
-        else if (d < -180f) d += 360f;
-        return to - d;
-    }
-
-    private static Vector3 Xyz(Vector4 v) => new(v.X, v.Y, v.Z);
 
     private static float EaseOf(TweenRecord r, float t) =>
         r.Ease == EaseType.animationCurve && r.EaseCurve is not null ? r.EaseCurve.Evaluate(t) : Ease.Evaluate(r.Ease, t);
@@ -498,65 +425,9 @@ public sealed class TweenSystem : WorldSystem
     {
         var t = r.PingPong && (pass & 1) == 1 ? 1f - u : u;
         var e = EaseOf(r, t);
-        var tr = r.Target?.Transform;
         try
         {
-            switch (r.Kind)
-            {
-                case TweenKind.Move:
-                    tr!.Position = Lerp3(r, e);
-                    Orient(r, tr, tr.Position, world: true);
-                    break;
-                case TweenKind.MoveLocal:
-                    tr!.LocalPosition = Lerp3(r, e);
-                    Orient(r, tr, tr.LocalPosition, world: false);
-                    break;
-                case TweenKind.MoveToObject:
-                    if (r.Destination.IsAlive()) r.To = new Vector4(r.Destination.Position, 0);
-                    tr!.Position = Lerp3(r, e);
-                    Orient(r, tr, tr.Position, world: true);
-                    break;
-                case TweenKind.MoveLocalY:
-                    var p = tr!.LocalPosition;
-                    tr.LocalPosition = new Vector3(p.X, r.From.X + (r.To.X - r.From.X) * e, p.Z);
-                    break;
-                case TweenKind.Spline:
-                    tr!.Position = r.Curve.Evaluate(e);
-                    Orient(r, tr, tr.Position, world: true);
-                    break;
-                case TweenKind.SplineLocal:
-                    tr!.LocalPosition = r.Curve.Evaluate(e);
-                    Orient(r, tr, tr.LocalPosition, world: false);
-                    break;
-                case TweenKind.Anchored:
-                    r.SetVector!(Lerp3(r, e));
-                    break;
-                case TweenKind.AnchoredRect:
-                    ((RectTransform)tr!).AnchoredPosition3D = Lerp3(r, e);
-                    break;
-                case TweenKind.Rotate:
-                    tr!.Rotation = EulerAngles.ToQuaternion(Lerp3(r, e));
-                    break;
-                case TweenKind.RotateLocal:
-                    tr!.LocalRotation = EulerAngles.ToQuaternion(Lerp3(r, e));
-                    break;
-                case TweenKind.RotateAround:
-                    tr!.LocalRotation = r.StartRotation * Quaternion.CreateFromAxisAngle(r.Axis, r.Angle * e * MathUtil.Deg2Rad);
-                    break;
-                case TweenKind.Scale:
-                    tr!.LocalScale = Lerp3(r, e);
-                    break;
-                case TweenKind.Float:
-                    r.OnFloat!(r.From.X + (r.To.X - r.From.X) * e);
-                    break;
-                case TweenKind.Color:
-                    var c = r.From + (r.To - r.From) * e;
-                    r.OnColor!(new Color(c.X, c.Y, c.Z, c.W));
-                    break;
-                case TweenKind.Vector:
-                    r.SetVector!(Lerp3(r, e));
-                    break;
-            }
+            r.Driver.Apply(r, e);
         }
         catch (Exception ex)
         {
@@ -564,19 +435,6 @@ public sealed class TweenSystem : WorldSystem
             EngineLog.Exception(ex, r.Target);
             Cancel(r);
         }
-    }
-
-    private static Vector3 Lerp3(TweenRecord r, float e) => Xyz(r.From) + (Xyz(r.To) - Xyz(r.From)) * e;
-
-    private static void Orient(TweenRecord r, Transform tr, Vector3 position, bool world)
-    {
-        if (!r.OrientToPath2D) return;
-        var d = position - r.LastPosition;
-        r.LastPosition = position;
-        if (d.X * d.X + d.Y * d.Y < 1e-12f) return;
-        var q = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Atan2(d.Y, d.X));
-        if (world) tr.Rotation = q;
-        else tr.LocalRotation = q;
     }
 
     /// <summary>Ends a tween that finished its last pass and runs its completion action.</summary>
