@@ -13,7 +13,10 @@ public partial class MainCharacter
     /// <summary>Vertices of the merged silhouette: seven quads of four.</summary>
     public const int SilhouetteVertexCount = 28;
 
-    private readonly CombineInstance[] combineScratch = new CombineInstance[7];
+    // The silhouette's own mesh and the buffers it is written from.
+    private readonly Vector3[] silhouetteCorners = new Vector3[SilhouetteVertexCount];
+    private readonly int[] silhouetteTriangles = new int[QuadCount * 6];
+    private Mesh? silhouetteMesh;
 
     /// <summary>Rebuilds, places and colours the silhouette for a gate <paramref name="distance"/> away.</summary>
     public void ProjectOnNextGate(float distance)
@@ -41,99 +44,106 @@ public partial class MainCharacter
         if (projectParent.IsAlive()) projectParent.SceneObject.SetActive(false);
     }
 
-    /// <summary>Rebuilds the silhouette mesh from the formation: seven quads merged into one mesh.</summary>
+    /// <summary>
+    /// Writes the silhouette mesh from the formation: seven quads merged into one mesh, the same mesh each
+    /// time, written in place (nothing is allocated, and an unchanged formation leaves the mesh untouched, so
+    /// that it is not uploaded again).
+    /// </summary>
     public void GenerateProjectForme()
     {
-        if (cubes.Count == 0) return;
-        if (!tempParent.IsAlive())
+        if (cubes.Count == 0 || !projectFilter.IsAlive()) return;
+        var p = cubes[0].LocalPosition;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        var changed = false;
+        for (var q = 0; q < QuadCount; q++)
         {
-            Debug.LogWarning("The character has no scratch holder for its silhouette: it is not rebuilt.", this);
-            return;
+            QuadCorners(q, corners);
+            var winding = QuadWinding(q);
+            for (var i = 0; i < 4; i++)
+            {
+                var v = p + corners[i];
+                changed |= silhouetteCorners[q * 4 + i] != v;
+                silhouetteCorners[q * 4 + i] = v;
+            }
+            for (var i = 0; i < 6; i++) silhouetteTriangles[q * 6 + i] = winding[i] + q * 4;
         }
-        combineScratch[0] = Combine(GenereteFront());
-        combineScratch[1] = Combine(GenereteFrontVertical());
-        combineScratch[2] = Combine(GenereteTop());
-        combineScratch[3] = Combine(GenereteTop2());
-        combineScratch[4] = Combine(GenereteRight());
-        combineScratch[5] = Combine(GenereteRight2());
-        combineScratch[6] = Combine(GenereteLeft());
 
-        var mesh = new Mesh("Silhouette");
-        mesh.CombineMeshes(combineScratch, useMatrices: true);
+        var mesh = silhouetteMesh ??= new Mesh("Silhouette");
+        if (!changed && ReferenceEquals(projectFilter.sharedMesh, mesh) && mesh.VertexCount == SilhouetteVertexCount) return;
+        mesh.SetVertices(silhouetteCorners);
+        mesh.SetTriangles(silhouetteTriangles);
         mesh.Optimize();
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
-
-        if (projectFilter.IsAlive())
+        if (!ReferenceEquals(projectFilter.sharedMesh, mesh))
         {
-            // The previous silhouette is emptied and let go; a mesh shared with other objects is left alone.
+            // A silhouette mesh of the character's own from before is emptied; a mesh shared with other objects is left alone.
             var old = projectFilter.sharedMesh;
             if (old is { IsSharedAsset: false }) old.Clear();
             projectFilter.sharedMesh = mesh;
         }
-
-        // The quads' meshes go with their objects; only the merged one is kept.
-        Array.Clear(combineScratch);
-        var children = tempParent.Children;
-        for (var i = children.Count - 1; i >= 0; i--) Destroy(children[i].SceneObject);
     }
-
-    private static CombineInstance Combine(MeshFilter filter) =>
-        new(filter.sharedMesh!, filter.Transform.LocalToWorldMatrix);
 
     // a: the right end of the ground row, b: the top of the column, both relative to the leading cube.
     private float GroundRight => Formation.RowEndFromLeader;
 
     private float ColumnTop => Formation.ColumnEndFromLeader;
 
-    /// <summary>Front face of the ground row.</summary>
-    public MeshFilter GenereteFront()
+    private const int QuadCount = 7;
+
+    private static readonly string[] QuadNames = ["Front", "FrontVert", "Top", "Top2", "right", "right2", "Left"];
+
+    /// <summary>The four corners of quad <paramref name="quad"/> relative to the leading cube, in the order of its winding.</summary>
+    private void QuadCorners(int quad, Span<Vector3> c)
     {
         var a = GroundRight;
-        return BuildQuad("Front", new(-0.5f, 0.5f, -0.5f), new(a, 0.5f, -0.5f), new(a, -0.5f, -0.5f), new(-0.5f, -0.5f, -0.5f), FirstWinding);
+        var b = ColumnTop;
+        (c[0], c[1], c[2], c[3]) = quad switch
+        {
+            // Front face of the ground row.
+            0 => (new Vector3(-0.5f, 0.5f, -0.5f), new Vector3(a, 0.5f, -0.5f), new Vector3(a, -0.5f, -0.5f), new Vector3(-0.5f, -0.5f, -0.5f)),
+            // Front face of the column above the leading cube.
+            1 => (new Vector3(-0.5f, 0.5f, -0.5f), new Vector3(0.5f, 0.5f, -0.5f), new Vector3(0.5f, b, -0.5f), new Vector3(-0.5f, b, -0.5f)),
+            // Top of the column.
+            2 => (new Vector3(0.5f, b, -0.5f), new Vector3(-0.5f, b, -0.5f), new Vector3(0.5f, b, 0.5f), new Vector3(-0.5f, b, 0.5f)),
+            // Top of the ground row right of the column.
+            3 => (new Vector3(0.5f, 0.5f, -0.5f), new Vector3(a, 0.5f, -0.5f), new Vector3(a, 0.5f, 0.5f), new Vector3(0.5f, 0.5f, 0.5f)),
+            // Right end of the ground row.
+            4 => (new Vector3(a, 0.5f, -0.5f), new Vector3(a, 0.5f, 0.5f), new Vector3(a, -0.5f, 0.5f), new Vector3(a, -0.5f, -0.5f)),
+            // Right side of the column.
+            5 => (new Vector3(0.5f, 0.5f, -0.5f), new Vector3(0.5f, 0.5f, 0.5f), new Vector3(0.5f, b, 0.5f), new Vector3(0.5f, b, -0.5f)),
+            // Left side of the leading cube and the column.
+            _ => (new Vector3(-0.5f, -0.5f, -0.5f), new Vector3(-0.5f, -0.5f, 0.5f), new Vector3(-0.5f, b, 0.5f), new Vector3(-0.5f, b, -0.5f)),
+        };
     }
+
+    private static ReadOnlySpan<int> QuadWinding(int quad) => quad switch
+    {
+        0 or 4 => FirstWinding,
+        2 => TopWinding,
+        _ => ReverseWinding,
+    };
+
+    /// <summary>Front face of the ground row, as a quad object of its own under the scratch holder.</summary>
+    public MeshFilter GenereteFront() => BuildQuad(0);
 
     /// <summary>Front face of the column above the leading cube.</summary>
-    public MeshFilter GenereteFrontVertical()
-    {
-        var b = ColumnTop;
-        return BuildQuad("FrontVert", new(-0.5f, 0.5f, -0.5f), new(0.5f, 0.5f, -0.5f), new(0.5f, b, -0.5f), new(-0.5f, b, -0.5f), ReverseWinding);
-    }
+    public MeshFilter GenereteFrontVertical() => BuildQuad(1);
 
     /// <summary>Top of the column.</summary>
-    public MeshFilter GenereteTop()
-    {
-        var b = ColumnTop;
-        return BuildQuad("Top", new(0.5f, b, -0.5f), new(-0.5f, b, -0.5f), new(0.5f, b, 0.5f), new(-0.5f, b, 0.5f), TopWinding);
-    }
+    public MeshFilter GenereteTop() => BuildQuad(2);
 
     /// <summary>Top of the ground row right of the column.</summary>
-    public MeshFilter GenereteTop2()
-    {
-        var a = GroundRight;
-        return BuildQuad("Top2", new(0.5f, 0.5f, -0.5f), new(a, 0.5f, -0.5f), new(a, 0.5f, 0.5f), new(0.5f, 0.5f, 0.5f), ReverseWinding);
-    }
+    public MeshFilter GenereteTop2() => BuildQuad(3);
 
     /// <summary>Right end of the ground row.</summary>
-    public MeshFilter GenereteRight()
-    {
-        var a = GroundRight;
-        return BuildQuad("right", new(a, 0.5f, -0.5f), new(a, 0.5f, 0.5f), new(a, -0.5f, 0.5f), new(a, -0.5f, -0.5f), FirstWinding);
-    }
+    public MeshFilter GenereteRight() => BuildQuad(4);
 
     /// <summary>Right side of the column.</summary>
-    public MeshFilter GenereteRight2()
-    {
-        var b = ColumnTop;
-        return BuildQuad("right2", new(0.5f, 0.5f, -0.5f), new(0.5f, 0.5f, 0.5f), new(0.5f, b, 0.5f), new(0.5f, b, -0.5f), ReverseWinding);
-    }
+    public MeshFilter GenereteRight2() => BuildQuad(5);
 
     /// <summary>Left side of the leading cube and the column.</summary>
-    public MeshFilter GenereteLeft()
-    {
-        var b = ColumnTop;
-        return BuildQuad("Left", new(-0.5f, -0.5f, -0.5f), new(-0.5f, -0.5f, 0.5f), new(-0.5f, b, 0.5f), new(-0.5f, b, -0.5f), ReverseWinding);
-    }
+    public MeshFilter GenereteLeft() => BuildQuad(6);
 
     private static ReadOnlySpan<int> FirstWinding => [0, 1, 3, 1, 2, 3];
 
@@ -141,19 +151,23 @@ public partial class MainCharacter
 
     private static ReadOnlySpan<int> TopWinding => [3, 2, 1, 2, 0, 1];
 
-    /// <summary>One quad on a new object at the world origin under the scratch holder: four vertices, the leading cube's position plus the offsets.</summary>
-    private MeshFilter BuildQuad(string name, Vector3 o0, Vector3 o1, Vector3 o2, Vector3 o3, ReadOnlySpan<int> triangles)
+    /// <summary>One quad on a new object at the world origin under the scratch holder: four vertices, the leading cube's position plus the corners.</summary>
+    private MeshFilter BuildQuad(int quad)
     {
+        var name = QuadNames[quad];
         var holder = new SceneObject(name);
         var filter = holder.AddComponent<MeshFilter>();
-        // The scratch quads are never drawn themselves: only the merged silhouette is.
+        // The scratch quads are never drawn themselves.
         holder.AddComponent<MeshRenderer>().Enabled = false;
-        holder.Transform.SetParent(tempParent, keepWorldPose: true);
+        if (tempParent.IsAlive()) holder.Transform.SetParent(tempParent, keepWorldPose: true);
 
         var p = cubes[0].LocalPosition;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        QuadCorners(quad, corners);
+        for (var i = 0; i < 4; i++) corners[i] += p;
         var mesh = new Mesh(name);
-        mesh.SetVertices([p + o0, p + o1, p + o2, p + o3]);
-        mesh.SetTriangles(triangles);
+        mesh.SetVertices(corners);
+        mesh.SetTriangles(QuadWinding(quad));
         filter.sharedMesh = mesh;
         return filter;
     }

@@ -131,8 +131,16 @@ public partial class MainCharacter : Character
     /// <summary>The last damaging contact came from a gate.</summary>
     public bool HasLoseCubesByGate { get => _hasLoseCubesByGate; set => _hasLoseCubesByGate = value; }
 
-    /// <summary>The gate the character is heading for; set by the level.</summary>
-    public LevelDoor? ProjectedDoor { get => _projectedDoor; set => _projectedDoor = value; }
+    /// <summary>The gate the character is heading for; set by the level. None (after the last gate) hides the silhouette at once.</summary>
+    public LevelDoor? ProjectedDoor
+    {
+        get => _projectedDoor;
+        set
+        {
+            _projectedDoor = value;
+            if (!value.IsAlive()) StopProject();
+        }
+    }
 
     /// <summary>The spline follower that moves the character along the level's path.</summary>
     public SplineFollower? Spline { get => _spline; set => _spline = value; }
@@ -169,9 +177,11 @@ public partial class MainCharacter : Character
             if (d < minDistanceToProject) ProjectOnNextGate(d);
             else StopProject();
         }
-        else if (cubes.Count > 0)
+        else
         {
-            Cube(0)?.SetNormalFace();
+            // No gate ahead (past the last one, or it was destroyed): no silhouette either.
+            StopProject();
+            if (cubes.Count > 0) Cube(0)?.SetNormalFace();
         }
         UpdateProgress();
     }

@@ -85,18 +85,24 @@ public sealed class SilhouetteTests : GameplayTest
     }
 
     [Fact]
-    public void ARebuildLeavesNothingBehind()
+    public void ARebuildWritesTheSameMeshInPlaceAndOnlyWhenTheFormationChanged()
     {
         var character = Character();
         character.GenerateProjectForme();
-        var first = character.projectFilter!.sharedMesh!;
+        var mesh = character.projectFilter!.sharedMesh!;
+        var version = mesh.Version;
 
+        character.GenerateProjectForme();
+        Assert.Equal(version, mesh.Version);
+
+        Reshape(character, 1f);
         character.GenerateProjectForme();
         World.Step();
 
+        Assert.Same(mesh, character.projectFilter.sharedMesh);
+        Assert.NotEqual(version, mesh.Version);
+        Assert.Equal(MainCharacter.SilhouetteVertexCount, mesh.VertexCount);
         Assert.Equal(0, character.tempParent!.ChildCount);
-        Assert.NotSame(first, character.projectFilter.sharedMesh);
-        Assert.Equal(0, first.VertexCount);
     }
 
     [Fact]
@@ -117,6 +123,26 @@ public sealed class SilhouetteTests : GameplayTest
         var back = holder.TransformPoint(new Vector3(0, 0, 0.5f)).Z;
         Assert.Equal(0.5f, front, 4);
         Assert.Equal(4f, back, 4);
+    }
+
+    /// <summary>Past the last gate the level sets the character's gate to none: the silhouette goes then, not at the finish.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheSilhouetteGoesWhenNoGateIsLeft(bool gateDestroyed)
+    {
+        var character = Character();
+        var door = Gate(new Vector3(0, 0, 3));
+        character.ProjectedDoor = door;
+        World.Step();
+        Assert.True(character.projectParent!.SceneObject.ActiveSelf);
+
+        if (gateDestroyed) EngineObject.Destroy(door.SceneObject);
+        else character.ProjectedDoor = null;
+        World.Step();
+        World.Step();
+
+        Assert.False(character.projectParent.SceneObject.ActiveSelf);
     }
 
     [Theory]
