@@ -41,11 +41,12 @@ public static class WindowLoop
             using var renderer = new RaylibRenderer(context.AssetsFolder);
             world.AddSystem(renderer);
             world.GetSystem<InputSystem>().Backend = new RaylibInput();
+            var exceptions = new ExceptionWatch();
             if (!SceneStart.Begin(world, context)) return ExitCodes.InvalidInput;
             var autoplay = AutoplayRun.Start(world, options);
             var soak = options.SoakMesh is int soakFrames ? MeshSoak.Start(world, soakFrames) : null;
             var code = Loop(world, context, keyShots, renderer, autoplay, soak);
-            return code != ExitCodes.Ok ? code : autoplay?.Finish() ?? ExitCodes.Ok;
+            return exceptions.Finish(code != ExitCodes.Ok ? code : autoplay?.Finish() ?? ExitCodes.Ok, options);
         }
         finally
         {

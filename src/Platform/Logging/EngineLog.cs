@@ -7,9 +7,15 @@ public enum LogLevel
     Error,
 }
 
-/// <summary>One log entry: its level, its text and the object it concerns (a component or scene object), if any.</summary>
+/// <summary>
+/// One log entry: its level, its text and the object it concerns (a component or scene object), if any.
+/// <see cref="Detail"/> holds what only a developer reads (a stack trace): the log file writes it, the
+/// console does not.
+/// </summary>
 public readonly record struct LogEntry(LogLevel Level, string Text, object? Context)
 {
+    public string? Detail { get; init; }
+
     public override string ToString()
     {
         var prefix = Level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
@@ -46,9 +52,11 @@ public static class EngineLog
         lock (Gate) sinks = Array.FindAll(sinks, s => !ReferenceEquals(s, sink));
     }
 
-    public static void Write(LogLevel level, string text, object? context = null)
+    public static void Write(LogLevel level, string text, object? context = null) => Write(new LogEntry(level, text, context));
+
+    private static void Write(in LogEntry entry)
     {
-        var entry = new LogEntry(level, text, context);
+        var level = entry.Level;
         var current = sinks;
         if (current.Length == 0)
         {
@@ -66,10 +74,10 @@ public static class EngineLog
     public static void Warning(string text, object? context = null) => Write(LogLevel.Warning, text, context);
     public static void Error(string text, object? context = null) => Write(LogLevel.Error, text, context);
 
-    /// <summary>An exception caught by the engine (a failing hook, say): logged as an error with its stack.</summary>
+    /// <summary>An exception caught by the engine (a failing hook, say): logged as an error, its stack as the entry's detail.</summary>
     public static void Exception(Exception ex, object? context = null)
     {
         Interlocked.Increment(ref exceptionCount);
-        Write(LogLevel.Error, $"{ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}", context);
+        Write(new LogEntry(LogLevel.Error, $"{ex.GetType().Name}: {ex.Message}", context) { Detail = ex.ToString() });
     }
 }

@@ -1,6 +1,9 @@
 namespace Quorvale.Platform.Logging;
 
-/// <summary>Writes entries to standard output (information) and standard error (warnings and errors).</summary>
+/// <summary>
+/// Writes entries to standard output (information) and standard error (warnings and errors), without
+/// their details: a player sees one line per problem, the stack traces go to the log file.
+/// </summary>
 public sealed class ConsoleLogSink : ILogSink
 {
     public LogLevel MinimumLevel { get; init; } = LogLevel.Information;
@@ -13,7 +16,7 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Appends entries to a text file, one line each (continuation lines indented), with a timestamp.</summary>
+/// <summary>Appends entries to a text file, one line each (continuation lines and details indented), with a timestamp.</summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly Lock gate = new();
@@ -30,7 +33,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(in LogEntry entry)
     {
-        var line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {entry.Level,-11} {entry.ToString().Replace("\n", "\n    ", StringComparison.Ordinal)}";
+        var text = entry.Detail is null ? entry.ToString() : $"{entry}\n{entry.Detail}";
+        var line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {entry.Level,-11} {text.Replace("\n", "\n    ", StringComparison.Ordinal)}";
         lock (gate) writer.WriteLine(line);
     }
 

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Quorvale.Platform.Files;
 using Quorvale.Platform.Logging;
 
 namespace Quorvale.Platform.Preferences;
@@ -17,6 +18,9 @@ namespace Quorvale.Platform.Preferences;
 public sealed class PreferenceStore
 {
     public const string FileName = "preferences.json";
+
+    /// <summary>The largest preferences file read; a larger one is unusable and kept aside like a corrupt one.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
 
     private readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
     private bool dirty;
@@ -107,11 +111,20 @@ public sealed class PreferenceStore
     private void Load()
     {
         var path = FilePath!;
-        if (!File.Exists(path)) return;
+        var kind = RegularFile.KindOf(path);
+        if (kind == RegularFile.Kind.Missing) return;
+        if (kind != RegularFile.Kind.Regular)
+        {
+            // Opening a FIFO would wait for a writer for ever, and a device may never end: neither is read,
+            // moved or written over.
+            readOnlyFile = true;
+            EngineLog.Warning($"Preferences file '{path}' is not a regular file ({(kind == RegularFile.Kind.Directory ? "a folder" : "a FIFO, device or socket")}); it is left untouched and preferences are kept in memory only for this run.");
+            return;
+        }
         string problem;
         try
         {
-            var text = File.ReadAllText(path, Encoding.UTF8);
+            var text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(RegularFile.ReadAllBytes(path, MaxFileBytes)).TrimStart('\uFEFF');
             var loaded = JsonSerializer.Deserialize(text, PreferenceJson.Default.DictionaryStringString);
             if (loaded is not null)
             {

@@ -84,11 +84,25 @@ public sealed class AutoplaySoak
         }
     }
 
-    /// <summary>The one-line report: levels won and lost, exceptions, objects and managed memory after the first and the last level, analytics events sent.</summary>
-    public string Summary() => string.Format(CultureInfo.InvariantCulture,
-        "levels: {0} won, {1} lost; exceptions: {2}; objects: {3} -> {4}; managed MB: {5:0.0} -> {6:0.0}; analytics: {7} events",
-        bot.LevelsWon, bot.LevelsLost, Exceptions, ObjectsAfterFirst, ObjectsAfterLast, ManagedMegabytesAfterFirst, ManagedMegabytesAfterLast,
-        bot.World.GetSystem<AnalyticsServices>().EventCount);
+    /// <summary>
+    /// The one-line report: levels won and lost, exceptions, objects and managed memory after the first and
+    /// the last level, analytics events sent. A run ended before its last level (by <c>--frames</c>, say)
+    /// reports only what it measured.
+    /// </summary>
+    public string Summary()
+    {
+        var head = string.Format(CultureInfo.InvariantCulture, "levels: {0} won, {1} lost; exceptions: {2}", bot.LevelsWon, bot.LevelsLost, Exceptions);
+        var analytics = string.Format(CultureInfo.InvariantCulture, "; analytics: {0} events", bot.World.GetSystem<AnalyticsServices>().EventCount);
+        if (measuredLevels >= Levels)
+        {
+            return head + string.Format(CultureInfo.InvariantCulture, "; objects: {0} -> {1}; managed MB: {2:0.0} -> {3:0.0}",
+                ObjectsAfterFirst, ObjectsAfterLast, ManagedMegabytesAfterFirst, ManagedMegabytesAfterLast) + analytics;
+        }
+        var stopped = string.Format(CultureInfo.InvariantCulture, "; stopped after {0} of {1} levels", measuredLevels, Levels);
+        if (measuredLevels == 0) return head + stopped + ", before anything was measured" + analytics;
+        return head + stopped + string.Format(CultureInfo.InvariantCulture, "; after level 1: objects {0}, managed MB {1:0.0}",
+            ObjectsAfterFirst, ManagedMegabytesAfterFirst) + analytics;
+    }
 
     /// <summary>Alive scene objects of the world, the live level's hierarchy left out.</summary>
     public static int CountObjectsOutsideLevel(World world)

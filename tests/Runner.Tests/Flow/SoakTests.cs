@@ -59,4 +59,25 @@ public sealed class SoakTests
         Assert.Equal(soak.ObjectsAfterFirst, soak.ObjectsAfterLast);
         Assert.Matches(new Regex(@"^levels: 12 won, 0 lost; exceptions: 0; objects: (\d+) -> \1; managed MB: \d+\.\d -> \d+\.\d(; .+)?$"), soak.Summary());
     }
+
+    [Theory]
+    [InlineData(0, @"^levels: 0 won, 0 lost; exceptions: 0; stopped after 0 of 5 levels, before anything was measured; analytics: \\d+ events$")]
+    [InlineData(1, @"^levels: 1 won, 0 lost; exceptions: 0; stopped after 1 of 5 levels; after level 1: objects \d+, managed MB \d+\.\d$")]
+    public void ASoakEndedEarlyReportsOnlyWhatItMeasured(int levelsBeforeTheEnd, string expected)
+    {
+        using var game = new GameScene(seed: 8);
+        var bot = AutoplayBot.Install(game.World);
+        bot.keepResults = false;
+        var soak = new AutoplaySoak(bot, levels: 5);
+
+        game.World.Step(30);
+        Assert.True(game.World.RunUntil(() =>
+        {
+            soak.AfterFrame();
+            return bot.LevelsPlayed >= levelsBeforeTheEnd && (levelsBeforeTheEnd == 0 || soak.ObjectsAfterFirst > 0);
+        }, 20 * 60 * 60));
+
+        Assert.False(soak.IsDone);
+        Assert.Matches(new Regex(expected), soak.Summary());
+    }
 }
