@@ -29,6 +29,8 @@ public sealed class AutoplayRun
             soak = new AutoplaySoak(bot, levels);
         }
         shotsDir = options.ShotsDir;
+        // For the pictures the bot lets the end panels settle (stars, score count) before it moves on.
+        if (shotsDir is not null) bot.endOfLevelWait = 2f;
         // One line a level, so a level designer sees how long each level plays and how it ended.
         bot.onLevelEnded += (_, result) => EngineLog.Info(string.Format(CultureInfo.InvariantCulture,
             "Autoplay: level {0} {1} after {2:0.0} s of play with {3} cubes.",
@@ -61,8 +63,9 @@ public sealed class AutoplayRun
             StartGameState when Bot.LevelsPlayed == 0 && Bot.TimeInState >= 0.45f => "start",
             StartGameState when Bot.LevelsPlayed == 1 && Bot.TimeInState >= 0.45f => "next",
             PlayingGameState when SilhouetteNearGate() => "gate",
-            WinGameState when Bot.LevelsPlayed == 1 && Bot.TimeInState >= 0.5f => "win",
-            LoseGameState when Bot.LevelsPlayed == 1 && Bot.TimeInState >= 0.5f => "lose",
+            WinGameState when Bot.LevelsPlayed == 1 && Bot.TimeInState >= 1.4f => "win",
+            LoseGameState when Bot.LevelsPlayed == 1 && Bot.TimeInState >= 1.85f => "lose",
+            LoseGameState when Bot.LevelsPlayed == 1 && Bot.TimeInState >= 0.3f => "loss",
             _ => null,
         };
         if (name is null || !shotsTaken.Add(name)) return null;

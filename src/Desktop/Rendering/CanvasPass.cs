@@ -50,16 +50,33 @@ public sealed class CanvasPass(FontLibrary fonts, GpuTextureCache textures) : ID
     {
         var rt = image.RectTransform;
         if (rt is null) return;
-        var (area, uv) = image.GetFilledArea(rt.ScreenRect);
-        if (!(area.Width > 0 && area.Height > 0)) return;
-        var dest = new RRectangle(area.X, screenHeight - area.YMax, area.Width, area.Height);
         var tint = RaylibRenderer.ToRaylib(color);
         var sprite = image.sprite;
-        if (sprite is null || !sprite.IsAlive() || !sprite.Texture.IsAlive())
+        var hasTexture = sprite is not null && sprite.IsAlive() && sprite.Texture.IsAlive();
+        if (image.type == ImageType.Sliced && hasTexture)
         {
-            Raylib.DrawRectangleRec(dest, tint);
+            var screen = rt.ScreenRect;
+            var local = rt.Rect;
+            var unitsToScreen = local.Width > 0f ? screen.Width / local.Width : 1f;
+            Span<(Platform.Rect area, Platform.Rect uv)> pieces = stackalloc (Platform.Rect, Platform.Rect)[9];
+            var count = image.GetSlicedAreas(screen, unitsToScreen, pieces);
+            for (var i = 0; i < count; i++) DrawPiece(sprite!, pieces[i].area, pieces[i].uv, tint, screenHeight);
             return;
         }
+        var (area, uv) = image.GetFilledArea(rt.ScreenRect);
+        if (!(area.Width > 0 && area.Height > 0)) return;
+        if (!hasTexture)
+        {
+            Raylib.DrawRectangleRec(new RRectangle(area.X, screenHeight - area.YMax, area.Width, area.Height), tint);
+            return;
+        }
+        DrawPiece(sprite!, area, uv, tint, screenHeight);
+    }
+
+    // One quad of a sprite: uv is the part of the sprite's rectangle, 0 to 1 from its bottom-left corner.
+    private void DrawPiece(Platform.Rendering.Sprite sprite, Platform.Rect area, Platform.Rect uv, RColor tint, int screenHeight)
+    {
+        var dest = new RRectangle(area.X, screenHeight - area.YMax, area.Width, area.Height);
         var r = sprite.Rect;
         // Textures are stored bottom row first: a negative height turns the source right way up.
         var source = new RRectangle(r.X + uv.X * r.Width, r.Y + uv.Y * r.Height, uv.Width * r.Width, -(uv.Height * r.Height));

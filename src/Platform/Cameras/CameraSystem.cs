@@ -4,7 +4,7 @@ namespace Quorvale.Platform.Cameras;
 /// Keeps the world's cameras and virtual cameras. After the after-frame hooks of every frame it advances
 /// each enabled virtual camera's follow and puts the real camera (that of each enabled
 /// <see cref="CameraBrain"/>, or the main camera when there is no brain) at the live virtual camera's
-/// position and rotation. Changing the live camera cuts; there is no blend.
+/// position (plus its shake) and rotation. Changing the live camera cuts; there is no blend.
 /// </summary>
 public sealed class CameraSystem : WorldSystem
 {
@@ -95,7 +95,7 @@ public sealed class CameraSystem : WorldSystem
     private static void Apply(Camera? camera, VirtualCamera live)
     {
         if (camera is null || camera.SceneObject == live.SceneObject) return;
-        camera.Transform.SetPositionAndRotation(live.Transform.Position, live.Transform.Rotation);
+        camera.Transform.SetPositionAndRotation(live.Transform.Position + live.ShakeOffset, live.Transform.Rotation);
         if (live.fieldOfView > 0) camera.fieldOfView = live.fieldOfView;
     }
 }

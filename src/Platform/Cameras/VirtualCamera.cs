@@ -40,6 +40,9 @@ public class VirtualCamera : Behaviour
     private const float NegligibleResidualLog = -4.60517f;
 
     private bool hasState;
+    private float shakeAmplitude;
+    private float shakeDuration;
+    private float shakeElapsed;
 
     internal long EnableOrder { get; set; }
 
@@ -51,6 +54,53 @@ public class VirtualCamera : Behaviour
 
     /// <summary>Where the follow wants the camera right now, ignoring damping.</summary>
     public Vector3 DesiredPosition => follow.IsAlive() ? follow.Position + Vector3.Transform(followOffset, follow.Rotation) : Transform.Position;
+
+    /// <summary>
+    /// The shake's offset of this frame, in world space, added to the position the real camera is given
+    /// (the virtual camera's own position, and so its follow, are left alone).
+    /// </summary>
+    public Vector3 ShakeOffset { get; private set; }
+
+    /// <summary>True while a shake runs.</summary>
+    public bool IsShaking => shakeElapsed < shakeDuration;
+
+    /// <summary>
+    /// Shakes the real camera for <paramref name="duration"/> seconds, at most <paramref name="amplitude"/>
+    /// units sideways and up, fading out. The motion is a fixed sum of waves, not random draws, so a shake
+    /// leaves the game's random sequence as it was. A stronger shake replaces a weaker one still running.
+    /// </summary>
+    public void Shake(float amplitude, float duration)
+    {
+        if (!(amplitude > 0f) || !(duration > 0f) || !float.IsFinite(amplitude) || !float.IsFinite(duration)) return;
+        if (IsShaking && CurrentShakeStrength() > amplitude) return;
+        shakeAmplitude = amplitude;
+        shakeDuration = duration;
+        shakeElapsed = 0f;
+    }
+
+    private float CurrentShakeStrength() => shakeAmplitude * (1f - shakeElapsed / shakeDuration);
+
+    private void AdvanceShake(float deltaTime, Quaternion rotation)
+    {
+        if (!IsShaking)
+        {
+            ShakeOffset = Vector3.Zero;
+            return;
+        }
+        shakeElapsed += MathF.Max(0f, deltaTime);
+        if (!IsShaking)
+        {
+            ShakeOffset = Vector3.Zero;
+            return;
+        }
+        var t = shakeElapsed;
+        var strength = CurrentShakeStrength();
+        var local = new Vector3(
+            strength * (0.7f * MathF.Sin(t * 61f) + 0.3f * MathF.Sin(t * 23f + 1.1f)),
+            strength * (0.7f * MathF.Sin(t * 53f + 0.6f) + 0.3f * MathF.Sin(t * 29f + 2.3f)),
+            0f);
+        ShakeOffset = Vector3.Transform(local, rotation);
+    }
 
     /// <summary>Forgets the camera's lag: the next update puts it exactly where the follow wants it.</summary>
     public void Snap() => hasState = false;
@@ -68,6 +118,7 @@ public class VirtualCamera : Behaviour
         {
             hasState = false;
             if (lookAt.IsAlive()) Transform.LookAt(lookAt.Position);
+            AdvanceShake(deltaTime, Transform.Rotation);
             return;
         }
 
@@ -98,6 +149,7 @@ public class VirtualCamera : Behaviour
         {
             Transform.Rotation = rotation;
         }
+        AdvanceShake(deltaTime, Transform.Rotation);
     }
 
     private static float Fraction(float dampTime, float deltaTime)
@@ -111,6 +163,8 @@ public class VirtualCamera : Behaviour
     {
         base.OnEnabled();
         hasState = false;
+        shakeElapsed = shakeDuration;
+        ShakeOffset = Vector3.Zero;
         World.GetSystem<CameraSystem>().Register(this);
     }
 

@@ -21,6 +21,33 @@ public static class PngDecoder
         return (BinaryPrimitives.ReadInt32BigEndian(png[16..]), BinaryPrimitives.ReadInt32BigEndian(png[20..]));
     }
 
+    /// <summary>
+    /// The text of the first <c>tEXt</c> chunk named <paramref name="keyword"/>, or null when there is none
+    /// (or the file is not a sound PNG: the pixels are checked by <see cref="Decode"/>, not here). Images made
+    /// for the UI keep small settings there, such as a sprite's border.
+    /// </summary>
+    public static string? ReadText(ReadOnlySpan<byte> png, string keyword)
+    {
+        if (png.Length < 8 || !png[..8].SequenceEqual(Signature)) return null;
+        var pos = 8;
+        while (pos + 12 <= png.Length)
+        {
+            var length = BinaryPrimitives.ReadInt32BigEndian(png[pos..]);
+            if (length < 0 || pos + 12 + (long)length > png.Length) return null;
+            var type = png.Slice(pos + 4, 4);
+            if (type.SequenceEqual("IEND"u8)) return null;
+            if (type.SequenceEqual("tEXt"u8))
+            {
+                var data = png.Slice(pos + 8, length);
+                var zero = data.IndexOf((byte)0);
+                if (zero > 0 && System.Text.Encoding.Latin1.GetString(data[..zero]) == keyword)
+                    return System.Text.Encoding.Latin1.GetString(data[(zero + 1)..]);
+            }
+            pos += 12 + length;
+        }
+        return null;
+    }
+
     public static Image Decode(ReadOnlySpan<byte> png)
     {
         if (png.Length < 8 || !png[..8].SequenceEqual(Signature)) throw new InvalidDataException("not a PNG file (wrong signature)");

@@ -8,6 +8,11 @@ public enum ImageType
     Simple,
     /// <summary>Only the part given by <see cref="Image.fillAmount"/> is drawn.</summary>
     Filled,
+    /// <summary>
+    /// Nine pieces: the sprite's border edges keep their size (one sprite pixel a canvas unit) and the middle
+    /// stretches, so rounded corners stay round at any size. A sprite without a border is drawn whole.
+    /// </summary>
+    Sliced,
 }
 
 public enum FillMethod
@@ -30,6 +35,50 @@ public sealed class Image : Graphic
 
     /// <summary>The filled part, 0 to 1 (values outside are clamped when drawn).</summary>
     public float fillAmount = 1f;
+
+    /// <summary>Canvas units per sprite pixel of a sliced image's edges (2 draws the corners twice as large).</summary>
+    public float pixelsPerUnitMultiplier = 1f;
+
+    /// <summary>
+    /// The pieces of a sliced image in <paramref name="rect"/> (the element's screen rectangle), written to
+    /// <paramref name="pieces"/> (room for nine) as screen areas and normalised (0 to 1) parts of the sprite;
+    /// returns how many. <paramref name="unitsToScreen"/> converts the element's local units to screen pixels.
+    /// When the rectangle is smaller than two opposite edges, all edges shrink by the same factor (corners
+    /// stay round); empty pieces are left out. Anything but a sliced image with a bordered sprite gives one piece, the whole rectangle.
+    /// </summary>
+    public int GetSlicedAreas(Rect rect, float unitsToScreen, Span<(Rect area, Rect uv)> pieces)
+    {
+        if (pieces.Length < 9) throw new ArgumentException("Nine pieces are needed.", nameof(pieces));
+        var s = sprite;
+        var multiplier = float.IsFinite(pixelsPerUnitMultiplier) && pixelsPerUnitMultiplier > 0f ? pixelsPerUnitMultiplier : 1f;
+        if (type != ImageType.Sliced || s is null || !s.HasBorder || !(unitsToScreen > 0f) || !float.IsFinite(unitsToScreen))
+        {
+            pieces[0] = (rect, new Rect(0, 0, 1, 1));
+            return 1;
+        }
+        var b = s.Border;
+        var k = unitsToScreen * multiplier;
+        // A rectangle smaller than two opposite edges shrinks every edge by the same factor, so corners stay round.
+        if ((b.X + b.Z) * k > rect.Width) k = rect.Width / (b.X + b.Z);
+        if ((b.Y + b.W) * k > rect.Height) k = rect.Height / (b.Y + b.W);
+        Span<float> xs = [rect.XMin, rect.XMin + b.X * k, rect.XMax - b.Z * k, rect.XMax];
+        Span<float> ys = [rect.YMin, rect.YMin + b.Y * k, rect.YMax - b.W * k, rect.YMax];
+        var w = s.Rect.Width;
+        var h = s.Rect.Height;
+        Span<float> us = [0f, w > 0 ? b.X / w : 0f, w > 0 ? 1f - b.Z / w : 1f, 1f];
+        Span<float> vs = [0f, h > 0 ? b.Y / h : 0f, h > 0 ? 1f - b.W / h : 1f, 1f];
+        var count = 0;
+        for (var row = 0; row < 3; row++)
+        {
+            for (var col = 0; col < 3; col++)
+            {
+                var area = Rect.FromMinMax(new(xs[col], ys[row]), new(xs[col + 1], ys[row + 1]));
+                if (!(area.Width > 0f && area.Height > 0f)) continue;
+                pieces[count++] = (area, Rect.FromMinMax(new(us[col], vs[row]), new(us[col + 1], vs[row + 1])));
+            }
+        }
+        return count;
+    }
 
     /// <summary>
     /// The part of <paramref name="rect"/> to draw and the matching part of the sprite in normalised (0 to 1)

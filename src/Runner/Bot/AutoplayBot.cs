@@ -42,6 +42,9 @@ public class AutoplayBot : Behaviour
     /// <summary>Seconds the bot waits in the start state before pressing, and at the end of a level before the next.</summary>
     public float thinkTime = 0.5f;
 
+    /// <summary>Seconds the bot looks at an end-of-level panel before it presses its button (at least its entrance).</summary>
+    public float endOfLevelWait = 0.5f;
+
     /// <summary>How far ahead, in world units, obstacles are taken into account.</summary>
     public float lookAhead = 14f;
 
@@ -184,7 +187,7 @@ public class AutoplayBot : Behaviour
         }
         input!.Release();
         // Pressed after a moment's thought, and again every second should the first press be missed.
-        if (heldKey == Key.None && stateTime >= thinkTime + keyPresses)
+        if (heldKey == Key.None && stateTime >= endOfLevelWait + keyPresses)
         {
             input.KeyDown(key);
             heldKey = key;
@@ -206,7 +209,7 @@ public class AutoplayBot : Behaviour
             clickHeld = 0;
             return;
         }
-        if (stateTime < thinkTime + keyPresses || Tween.IsTweening(button.SceneObject)) return;
+        if (stateTime < endOfLevelWait + keyPresses || Tween.IsTweening(button.SceneObject)) return;
         if (button.Transform is not RectTransform rect) return;
         input.Press(rect.ScreenRect.Center);
         LastClicked = button;

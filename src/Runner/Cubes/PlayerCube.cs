@@ -134,6 +134,10 @@ public class PlayerCube : Behaviour
     /// <summary>Plays the removal after <paramref name="delay"/> seconds and destroys the cube 1.2 seconds after that.</summary>
     public void Remove(float delay)
     {
+        // The cube is knocked off the stack: it flies up and back, away from the side it stood on, while it pops.
+        var from = Transform.LocalPosition;
+        var side = from.X > 0.25f ? 1f : from.X < -0.25f ? -1f : (Transform.GetSiblingIndex() % 2 == 0 ? 1f : -1f);
+        Tween.MoveLocal(SceneObject, from + new Vector3(side * 1.6f, 1.8f, -1.4f), 0.5f).SetEase(EaseType.easeOutQuad).SetDelay(delay);
         Tween.Sequence(SceneObject)
             .AppendDelay(delay)
             .Append(Tween.Scale(SceneObject, new Vector3(0.8f), 0.1f).SetEase(EaseType.easeInCirc))

@@ -71,10 +71,10 @@ public sealed partial class AutoplayTests(VirtualDisplay display) : IClassFixtur
         var silhouette = gate.Count(IsSilhouetteGreen, 60, 250, 420, 450);
         Assert.True(silhouette > 2000, $"gate.png: only {silhouette} silhouette pixels");
         Assert.True(start.Count(IsSilhouetteGreen, 60, 250, 420, 450) < silhouette / 4, "start.png already shows a silhouette");
-        // At the win the win panel's green next-level button covers the middle of the screen, and only then.
-        var button = win.Count(IsButtonGreen, 60, 450, 420, 250);
+        // At the win the win panel's green next-level button fills the lower third below the stack, and only then.
+        var button = win.Count(IsButtonGreen, 60, 680, 420, 170);
         Assert.True(button > 5000, $"win.png: the win panel's button is missing ({button} pixels)");
-        Assert.True(start.Count(IsButtonGreen, 60, 450, 420, 250) + gate.Count(IsButtonGreen, 60, 450, 420, 250) < 200, "the next-level button shows before the win");
+        Assert.True(start.Count(IsButtonGreen, 60, 680, 420, 170) + gate.Count(IsButtonGreen, 60, 680, 420, 170) < 200, "the next-level button shows before the win");
     }
 
     private static bool IsCubeOrange((byte R, byte G, byte B, byte A) p) => p.R > 170 && p.G is > 100 and < 215 && p.B < 120 && p.R > p.G + 30;

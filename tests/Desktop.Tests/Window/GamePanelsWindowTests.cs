@@ -45,11 +45,11 @@ public sealed class GamePanelsWindowTests(VirtualDisplay display) : IClassFixtur
         Assert.StartsWith("Level 2 | ", ShotLabels(result, "next"), StringComparison.Ordinal);
 
         // The start title, white, across the top third; the HUD's orange level badge in the top-left corner;
-        // the win panel's green next button in the middle.
+        // the win panel's green next button in the lower third, below the stack.
         Assert.True(Shot("start").Count(IsWhite, 70, 170, 400, 90) > 1500, "the start panel's title is missing");
         Assert.True(Shot("next").Count(IsWhite, 70, 170, 400, 90) > 1500, "the next start panel's title is missing");
         Assert.True(Shot("gate").Count(p => p.R > 230 && p.G is > 110 and < 160 && p.B < 90, 20, 30, 75, 75) > 2000, "the level badge is missing");
-        Assert.True(Shot("win").Count(p => p.G > 170 && p.R < 100 && p.B < 120, 120, 530, 300, 80) > 15000, "the next button is missing");
+        Assert.True(Shot("win").Count(p => p.G > 170 && p.R < 100 && p.B < 120, 120, 720, 300, 80) > 15000, "the next button is missing");
     }
 
     [Fact]

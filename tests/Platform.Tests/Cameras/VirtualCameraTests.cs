@@ -131,4 +131,41 @@ public sealed class VirtualCameraTests : IDisposable
             moves++;
         }
     }
+
+    [Fact]
+    public void AShakeMovesTheRealCameraAboutTheFollowAndFadesOut()
+    {
+        world.Step();
+        var rest = camera.Transform.Position;
+        world.Random.Seed(5);
+
+        vcam.Shake(0.3f, 0.5f);
+        var offsets = new List<float>();
+        for (var i = 0; i < 30; i++)
+        {
+            world.Step();
+            offsets.Add(Vector3.Distance(rest, camera.Transform.Position));
+            Near(rest, vcam.Transform.Position);   // the follow itself does not shake
+        }
+
+        Assert.True(offsets.Take(10).Max() > 0.05f, "the camera did not shake");
+        Assert.All(offsets, d => Assert.True(d <= 0.3f * MathF.Sqrt(2f), $"shook {d}, more than its amplitude on each axis"));
+        Assert.False(vcam.IsShaking);
+        Near(rest, camera.Transform.Position, 1e-5f);   // back in place after 0.5 s
+        var fresh = new EngineRandom();
+        fresh.Seed(5);
+        Assert.Equal(fresh.Range(0, int.MaxValue), world.Random.Range(0, int.MaxValue));   // the game's random sequence is untouched
+    }
+
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(1f, 0f)]
+    [InlineData(float.NaN, 1f)]
+    [InlineData(1f, float.PositiveInfinity)]
+    public void AShakeWithoutStrengthOrLengthIsIgnored(float amplitude, float duration)
+    {
+        world.Step();
+        vcam.Shake(amplitude, duration);
+        Assert.False(vcam.IsShaking);
+    }
 }

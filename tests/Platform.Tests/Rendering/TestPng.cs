@@ -8,7 +8,7 @@ namespace Quorvale.Platform.Tests.Rendering;
 public static class TestPng
 {
     /// <summary>An image from rows of pixels given top row first, as PNG stores them; <paramref name="channels"/> bytes per pixel.</summary>
-    public static byte[] Encode(int width, int height, byte colorType, int channels, Func<int, int, byte[]> pixel, byte[]? palette = null, byte[]? transparency = null)
+    public static byte[] Encode(int width, int height, byte colorType, int channels, Func<int, int, byte[]> pixel, byte[]? palette = null, byte[]? transparency = null, (string Keyword, string Text)? text = null)
     {
         var stride = width * channels;
         var raw = new byte[height * stride];
@@ -42,6 +42,7 @@ public static class TestPng
         header[8] = 8;
         header[9] = colorType;
         Chunk(png, "IHDR", header);
+        if (text is { } t) Chunk(png, "tEXt", Encoding.Latin1.GetBytes(t.Keyword + "\0" + t.Text));
         if (palette is not null) Chunk(png, "PLTE", palette);
         if (transparency is not null) Chunk(png, "tRNS", transparency);
         Chunk(png, "IDAT", compressed.ToArray());

@@ -61,4 +61,38 @@ public sealed class TextureTests
         var clamped = Sprite.Create(t, new Rect(150, 0, 100, 300));
         Assert.Equal(new Rect(150, 0, 50, 100), clamped.Rect);
     }
+
+    // The border of a sliced sprite is the PNG's "border" text: left, bottom, right, top pixels.
+    [Theory]
+    [InlineData(null, 0f, 0f, 0f, 0f)]
+    [InlineData("4 1 2 3", 4f, 1f, 2f, 3f)]
+    [InlineData("  1.5 0 0   2 ", 1.5f, 0f, 0f, 2f)]
+    public void ASpritesBorderComesFromItsPngText(string? border, float left, float bottom, float right, float top)
+    {
+        var png = TestPng.Encode(8, 8, 6, 4, Rgba, text: border is null ? null : ("border", border));
+        var path = Path.Combine(Path.GetTempPath(), $"quorvale-border-{Guid.NewGuid():N}.png");
+        File.WriteAllBytes(path, png);
+        try
+        {
+            var sprite = RenderAssets.LoadSprite("ui/sliced.png", path);
+            Assert.Equal(new System.Numerics.Vector4(left, bottom, right, top), sprite.Border);
+            Assert.Equal((8, 8), (sprite.Texture.Width, sprite.Texture.Height));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Theory]
+    [InlineData("1 2 3")]
+    [InlineData("a b c d")]
+    [InlineData("-1 0 0 0")]
+    [InlineData("1 2 3 NaN")]
+    public void ABorderTextThatIsNotFourNumbersIsADamagedFile(string border)
+    {
+        var png = TestPng.Encode(8, 8, 6, 4, Rgba, text: ("border", border));
+        var error = Assert.Throws<InvalidDataException>(() => RenderAssets.ReadBorder(png));
+        Assert.Contains(border, error.Message, StringComparison.Ordinal);
+    }
 }

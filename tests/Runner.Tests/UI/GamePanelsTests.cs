@@ -15,6 +15,7 @@ public sealed class GamePanelsTests : IDisposable
     public GamePanelsTests()
     {
         bot = AutoplayBot.Install(scene.World);
+        bot.endOfLevelWait = 1.5f;   // long enough to watch the end panels' counts and stars settle
         scene.World.Step();
     }
 
@@ -54,9 +55,16 @@ public sealed class GamePanelsTests : IDisposable
         scene.RunUntil(() => scene.State is WinGameState, what: "the win");
         Assert.Equal("WinUIPanel", Shown);
         var final = Score.CurrentScore;
-        Assert.Equal(final.ToString(System.Globalization.CultureInfo.InvariantCulture), Label<ScoreUI>(Panel<WinUIPanel>()));
         Assert.InRange(final, 10f, 17f);
         Assert.Equal(1, rankingBar.lastTriggeredRankingBarElementIndex);
+        // The win panel counts the score up from 0, and a third of the gems is worth one star of three.
+        var winPanel = Panel<WinUIPanel>();
+        var count = winPanel.GetComponentInChildren<ScoreCountUpUI>()!;
+        Assert.True(count.IsCounting);
+        Assert.Equal("0", Label<ScoreCountUpUI>(winPanel));
+        scene.RunUntil(() => !count.IsCounting, what: "the end of the score count");
+        Assert.Equal(final.ToString(System.Globalization.CultureInfo.InvariantCulture), Label<ScoreCountUpUI>(winPanel));
+        Assert.Equal(1, winPanel.GetComponentInChildren<LevelStarsUI>()!.earnedStars);
 
         scene.RunUntil(() => scene.State is StartGameState, what: "the next level");
         Assert.Equal("Next level Button", bot.LastClicked!.Name);
