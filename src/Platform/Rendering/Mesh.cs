@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Quorvale.Platform.Logging;
 using Quorvale.Platform.Physics;
 
@@ -179,8 +181,8 @@ public sealed class Mesh : EngineObject
     public void Optimize()
     {
         var n = vertices.Length;
-        var newIndex = new int[n];
-        Array.Fill(newIndex, -1);
+        var newIndex = ArrayPool<int>.Shared.Rent(n);
+        Array.Fill(newIndex, -1, 0, n);
         var next = 0;
         foreach (var t in triangles)
         {
@@ -190,11 +192,12 @@ public sealed class Mesh : EngineObject
         {
             if (newIndex[v] < 0) newIndex[v] = next++;
         }
-        vertices = Permute(vertices, newIndex);
-        if (normals.Length == n) normals = Permute(normals, newIndex);
-        if (uv.Length == n) uv = Permute(uv, newIndex);
-        if (colors.Length == n) colors = Permute(colors, newIndex);
+        PermuteInPlace(vertices, newIndex);
+        if (normals.Length == n) PermuteInPlace(normals, newIndex);
+        if (uv.Length == n) PermuteInPlace(uv, newIndex);
+        if (colors.Length == n) PermuteInPlace(colors, newIndex);
         for (var i = 0; i < triangles.Length; i++) triangles[i] = newIndex[triangles[i]];
+        ArrayPool<int>.Shared.Return(newIndex);
         Touch();
     }
 
@@ -312,10 +315,13 @@ public sealed class Mesh : EngineObject
     private static T[] Reuse<T>(bool fresh, T[] current, int length) =>
         !fresh && current.Length == length ? current : length == 0 ? [] : new T[length];
 
-    private static T[] Permute<T>(T[] source, int[] newIndex)
+    // Through a pooled copy, so that optimizing a mesh again and again allocates nothing.
+    private static void PermuteInPlace<T>(T[] values, int[] newIndex)
     {
-        var result = new T[source.Length];
-        for (var i = 0; i < source.Length; i++) result[newIndex[i]] = source[i];
-        return result;
+        var n = values.Length;
+        var copy = ArrayPool<T>.Shared.Rent(n);
+        values.AsSpan().CopyTo(copy);
+        for (var i = 0; i < n; i++) values[newIndex[i]] = copy[i];
+        ArrayPool<T>.Shared.Return(copy, clearArray: RuntimeHelpers.IsReferenceOrContainsReferences<T>());
     }
 }

@@ -11,7 +11,9 @@ namespace Quorvale.Runner;
 /// Watches the bot play a number of levels and measures what a long run leaves behind: the scene objects
 /// alive outside the live level (which is a fresh copy of its template each time) and the managed memory,
 /// after the first level and after the last, and the exceptions logged meanwhile. Each measurement is
-/// taken in the start state of the following level, once the previous level has been destroyed. Call
+/// taken in the start state of the following level, once the previous level has been destroyed. It also
+/// counts the bytes allocated on the main thread by the frames that load no level, from the end of the first
+/// level on (the first one warms the caches up; a run of one level counts that one). Call
 /// <see cref="AfterFrame"/> after every frame.
 /// </summary>
 public sealed class AutoplaySoak
@@ -25,6 +27,11 @@ public sealed class AutoplaySoak
     private readonly long exceptionsAtStart;
     private int measuredLevels;
     private int framesSinceLevel;
+    private LevelManager? levels;
+    private Level? levelBefore;
+    private long allocatedBefore = -1;
+    private long steadyBytes;
+    private int steadyFrames;
 
     public AutoplaySoak(AutoplayBot bot, int levels)
     {
@@ -51,9 +58,16 @@ public sealed class AutoplaySoak
 
     public double ManagedMegabytesAfterLast { get; private set; }
 
+    /// <summary>Frames counted for <see cref="AllocatedBytesPerFrame"/>.</summary>
+    public int SteadyFrames => steadyFrames;
+
+    /// <summary>Mean bytes allocated by a frame that loaded no level (see the class notes for which frames count).</summary>
+    public double AllocatedBytesPerFrame => steadyFrames == 0 ? 0 : steadyBytes / (double)steadyFrames;
+
     public void AfterFrame()
     {
         if (IsDone) return;
+        CountAllocations();
         framesSinceLevel++;
         if (bot.LevelsPlayed > measuredLevels && bot.State is StartGameState && bot.TimeInState >= SettleSeconds)
         {
@@ -82,17 +96,34 @@ public sealed class AutoplaySoak
             IsStuck = true;
             EngineLog.Error($"The autoplay run is stuck: no level ended in {StuckFrames} frames (state {bot.State?.GetType().Name ?? "none"}).");
         }
+        // Taken last, so that the measuring above is not charged to the next frame.
+        allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    private void CountAllocations()
+    {
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        levels ??= GameInstance.GetManager<LevelManager>(true);
+        var level = levels?.CurrentLevel;
+        var counting = measuredLevels >= 1 || Levels == 1;
+        if (counting && allocatedBefore >= 0 && level is not null && ReferenceEquals(level, levelBefore))
+        {
+            steadyBytes += allocated - allocatedBefore;
+            steadyFrames++;
+        }
+        levelBefore = level;
     }
 
     /// <summary>
     /// The one-line report: levels won and lost, exceptions, objects and managed memory after the first and
-    /// the last level, analytics events sent. A run ended before its last level (by <c>--frames</c>, say)
+    /// the last level, analytics events sent, and at the end the bytes allocated per steady frame. A run ended before its last level (by <c>--frames</c>, say)
     /// reports only what it measured.
     /// </summary>
     public string Summary()
     {
         var head = string.Format(CultureInfo.InvariantCulture, "levels: {0} won, {1} lost; exceptions: {2}", bot.LevelsWon, bot.LevelsLost, Exceptions);
-        var analytics = string.Format(CultureInfo.InvariantCulture, "; analytics: {0} events", bot.World.GetSystem<AnalyticsServices>().EventCount);
+        var analytics = string.Format(CultureInfo.InvariantCulture, "; analytics: {0} events; allocated B/frame: {1:0}",
+            bot.World.GetSystem<AnalyticsServices>().EventCount, AllocatedBytesPerFrame);
         if (measuredLevels >= Levels)
         {
             return head + string.Format(CultureInfo.InvariantCulture, "; objects: {0} -> {1}; managed MB: {2:0.0} -> {3:0.0}",

@@ -57,7 +57,7 @@ public sealed class SoakTests
         Assert.Equal(0, soak.Exceptions);
         Assert.True(soak.ObjectsAfterFirst > 0);
         Assert.Equal(soak.ObjectsAfterFirst, soak.ObjectsAfterLast);
-        Assert.Matches(new Regex(@"^levels: 12 won, 0 lost; exceptions: 0; objects: (\d+) -> \1; managed MB: \d+\.\d -> \d+\.\d(; .+)?$"), soak.Summary());
+        Assert.Matches(new Regex(@"^levels: 12 won, 0 lost; exceptions: 0; objects: (\d+) -> \1; managed MB: \d+\.\d -> \d+\.\d(; .+)?; allocated B/frame: \d+$"), soak.Summary());
     }
 
     [Theory]
