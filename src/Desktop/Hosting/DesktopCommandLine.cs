@@ -118,6 +118,7 @@ public static class DesktopCommandLine
         {
             WindowWidth = ParseSize(result.GetValue(windowSize))?.Width ?? 540,
             WindowHeight = ParseSize(result.GetValue(windowSize))?.Height ?? 960,
+            WindowSizeGiven = result.GetResult(windowSize) is not null,
             Scene = result.GetValue(scene)!.Trim(),
             Seed = result.GetValue(seed),
             Frames = result.GetValue(frames),

@@ -20,6 +20,7 @@ public static class DesktopHost
         // A report reads the data folder and touches nothing in it, the log files included.
         if (options.AnalyticsReport) return AnalyticsReportCommand.Run(options.AnalyticsReportDir ?? dataFolder, options.Json, Console.Out);
         using var log = DesktopLog.Start(dataFolder);
+        LogHeader.WriteRun(dataFolder, options.Headless);
         try
         {
             var assets = AssetDatabase.FindAssetsRoot();
@@ -33,7 +34,7 @@ public static class DesktopHost
             GameAssemblies.LoadAll();
             if (options.Validate) return AssetCheck.Run(assets, options.Limits);
 
-            if (!options.Headless && !DisplayCheck.TryFindDisplay(out var reason))
+            if (!options.Headless && DisplayCheck.Applies && !DisplayCheck.TryFindDisplay(out var reason))
             {
                 Console.Error.WriteLine($"Quorvale cannot open its window: {reason}.");
                 Console.Error.WriteLine("Start it from a desktop session, under a virtual X server (xvfb-run), or with --headless.");

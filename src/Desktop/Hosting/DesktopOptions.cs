@@ -49,8 +49,11 @@ public sealed record DesktopOptions
     /// <summary>How large asset data may be (<c>--limit</c>).</summary>
     public Quorvale.Platform.Scenes.AssetLimits Limits { get; init; } = Quorvale.Platform.Scenes.AssetLimits.Default;
 
-    /// <summary>Window size in pixels before the user resizes it.</summary>
+    /// <summary>Window size in pixels before the user resizes it (the remembered size, unless <see cref="WindowSizeGiven"/>).</summary>
     public int WindowWidth { get; init; } = 540;
+
+    /// <summary>True when the command line set the window's size: the remembered size and position are not used then.</summary>
+    public bool WindowSizeGiven { get; init; }
 
     public int WindowHeight { get; init; } = 960;
 }

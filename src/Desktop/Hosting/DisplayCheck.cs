@@ -4,17 +4,24 @@ namespace Quorvale.Desktop.Hosting;
 
 /// <summary>
 /// Finds out whether an X server is reachable before the window library is started: opening a window
-/// without one crashes the process in native code, where nothing can catch it.
+/// without one crashes the process in native code, where nothing can catch it. The check applies where the
+/// window library talks to an X server (Linux and the BSDs, Wayland sessions through XWayland); elsewhere
+/// the system's own window manager is always there.
 /// </summary>
 public static class DisplayCheck
 {
+    /// <summary>True where the window needs an X server.</summary>
+    public static bool Applies => OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD();
+
     /// <summary>True when a display can be opened; otherwise <paramref name="reason"/> says why not.</summary>
     public static unsafe bool TryFindDisplay(out string reason)
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrWhiteSpace(display))
         {
-            reason = "the DISPLAY environment variable is not set";
+            reason = string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "the DISPLAY environment variable is not set"
+                : "the DISPLAY environment variable is not set (this Wayland session needs XWayland for the window)";
             return false;
         }
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))

@@ -15,7 +15,7 @@ public static class HeadlessLoop
         using var stop = new StopRequest();
         var frames = context.Options.Frames;
         var count = 0;
-        while (!stop.Requested && (frames is null || count < frames) && autoplay?.Finished != true)
+        while (!stop.Requested && !world.IsQuitRequested && (frames is null || count < frames) && autoplay?.Finished != true)
         {
             world.Frame();
             count++;

@@ -1,8 +1,10 @@
+using Quorvale.Desktop.Audio;
 using Quorvale.Desktop.Diagnostics;
 using Quorvale.Desktop.Hosting;
 using Quorvale.Desktop.Input;
 using Quorvale.Desktop.Rendering;
 using Quorvale.Platform;
+using Quorvale.Platform.Audio;
 using Quorvale.Platform.Input;
 using Quorvale.Platform.Logging;
 using Raylib_cs;
@@ -13,6 +15,9 @@ namespace Quorvale.Desktop.Window;
 /// The desktop frame loop: one world frame per window frame, drawn by the <see cref="RaylibRenderer"/> in
 /// the render stage. Keeps the screen size current, pauses the game when the window loses focus or is minimised,
 /// F11 toggles fullscreen and F12 saves a screenshot into the data folder (see <see cref="KeyScreenshots"/>).
+/// The window opens where it was left (<see cref="WindowPlacement"/>, <see cref="DesktopSettings"/>), with
+/// vsync, high DPI where the platform scales windows, and its icon; the sound comes from
+/// <see cref="RaylibAudio"/>, at the remembered volume.
 /// </summary>
 public static class WindowLoop
 {
@@ -22,17 +27,27 @@ public static class WindowLoop
     {
         var options = context.Options;
         var keyShots = KeyScreenshots.Prepare(context.DataFolder);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, Title);
+        var settings = DesktopSettings.Load(context.DataFolder);
+        if (!RaylibTrace.Install()) Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(WindowFlags());
+        var (width, height) = options.WindowSizeGiven ? (options.WindowWidth, options.WindowHeight) : settings.WindowSize ?? (options.WindowWidth, options.WindowHeight);
+        Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Quorvale cannot open its window: the display refused an OpenGL 3.3 context.");
             return ExitCodes.NoDisplay;
         }
+        RaylibAudio? audio = null;
+        var placement = new WindowPlacement(settings);
         try
         {
-            Raylib.SetWindowMinSize(Math.Min(180, options.WindowWidth), Math.Min(320, options.WindowHeight));
+            Raylib.SetWindowMinSize(Math.Min(180, width), Math.Min(320, height));
+            WindowIcon.Apply();
+            placement.Restore(usePosition: !options.WindowSizeGiven);
+            LogHeader.WriteWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            // The device and driver lines are in the log now; from here on the library's warnings and errors.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            audio = StartAudio(world, settings);
             Raylib.SetExitKey(KeyboardKey.Null);   // Escape belongs to the game, closing the window quits
             // A soak run goes as fast as it can; play is paced to 60 frames a second.
             Raylib.SetTargetFPS(options.SoakMesh is null ? 60 : 0);
@@ -45,16 +60,45 @@ public static class WindowLoop
             if (!SceneStart.Begin(world, context)) return ExitCodes.InvalidInput;
             var autoplay = AutoplayRun.Start(world, options);
             var soak = options.SoakMesh is int soakFrames ? MeshSoak.Start(world, soakFrames) : null;
-            var code = Loop(world, context, keyShots, renderer, autoplay, soak);
+            var code = Loop(world, context, keyShots, renderer, autoplay, soak, placement);
             return exceptions.Finish(code != ExitCodes.Ok ? code : autoplay?.Finish() ?? ExitCodes.Ok, options);
         }
         finally
         {
+            placement.Store();
+            settings.Save();
+            world.GetSystem<AudioSystem>().Backend = null;
+            audio?.Dispose();
             Raylib.CloseWindow();
         }
     }
 
-    private static int Loop(World world, HostContext context, KeyScreenshots keyShots, RaylibRenderer renderer, AutoplayRun? autoplay, MeshSoak? soak)
+    private static ConfigFlags WindowFlags()
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
+        // X11 has no per-window scaling: there the flag would only resize the window against the user's choice.
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) flags |= ConfigFlags.HighDpiWindow;
+        return flags;
+    }
+
+    // The sound at the remembered volume; changes (M, the pause screen) are written back at once.
+    private static RaylibAudio? StartAudio(World world, DesktopSettings settings)
+    {
+        var sound = world.GetSystem<AudioSystem>();
+        sound.Volume = settings.Volume;
+        sound.Muted = settings.Muted;
+        sound.SettingsChanged += () =>
+        {
+            settings.Volume = sound.Volume;
+            settings.Muted = sound.Muted;
+            settings.Save();
+        };
+        var audio = RaylibAudio.Open();
+        sound.Backend = audio;
+        return audio;
+    }
+
+    private static int Loop(World world, HostContext context, KeyScreenshots keyShots, RaylibRenderer renderer, AutoplayRun? autoplay, MeshSoak? soak, WindowPlacement placement)
     {
         var options = context.Options;
         var frameLimit = options.SoakMesh ?? options.Frames;
@@ -66,7 +110,8 @@ public static class WindowLoop
         {
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             focus.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) placement.Toggle();
+            placement.Update();
             var keyShot = Raylib.IsKeyPressed(KeyboardKey.F12);
 
             soak?.BeforeFrame(frames + 1);
@@ -76,7 +121,7 @@ public static class WindowLoop
             autoplay?.AfterFrame();
             if (autoplay?.ShotDue() is string shot && !Screenshots.Save(shot)) failed = true;
             // Closing the window and Ctrl+C end the run like the last of --frames: this frame is the last one.
-            var last = (frameLimit is int limit && frames >= limit) || stop.Requested || Raylib.WindowShouldClose() || autoplay?.Finished == true;
+            var last = (frameLimit is int limit && frames >= limit) || stop.Requested || world.IsQuitRequested || Raylib.WindowShouldClose() || autoplay?.Finished == true;
             if (last && options.Screenshot is not null && !Screenshots.Save(options.Screenshot)) failed = true;
             Raylib.EndDrawing();
             keyShots.AfterFrame(keyShot);

@@ -43,9 +43,14 @@ public sealed class PreferenceStore
     public static PreferenceStore InMemory() => new(null);
 
     /// <summary>Opens the store in <paramref name="folder"/> (created on the first save), reading its file if there is one.</summary>
-    public static PreferenceStore Open(string folder)
+    public static PreferenceStore Open(string folder) => Open(folder, FileName);
+
+    /// <summary>Opens a store kept in <paramref name="fileName"/> of <paramref name="folder"/> (another set of values, such as the desktop's window settings).</summary>
+    public static PreferenceStore Open(string folder, string fileName)
     {
-        var store = new PreferenceStore(Path.Combine(Path.GetFullPath(folder), FileName));
+        ArgumentException.ThrowIfNullOrEmpty(fileName);
+        if (Path.GetFileName(fileName) != fileName) throw new ArgumentException($"'{fileName}' must be a plain file name.", nameof(fileName));
+        var store = new PreferenceStore(Path.Combine(Path.GetFullPath(folder), fileName));
         store.Load();
         return store;
     }
