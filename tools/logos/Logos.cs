@@ -3,8 +3,10 @@
 // spelled in cubes. Run from the repository root:  dotnet run tools/logos/Logos.cs
 // The output is committed; change the drawing here and run again (see README.md).
 
-using System.IO.Compression;
+#:project ../../src/Platform/Quorvale.Platform.csproj
+
 using System.Numerics;
+using Quorvale.Platform.Rendering;
 
 var root = FindRepositoryRoot();
 var outDir = Path.Combine(root, "assets", "sprites", "boot");
@@ -184,72 +186,18 @@ sealed class Canvas(int width, int height)
     /// <summary>An 8-bit RGBA PNG, straight (not premultiplied) alpha.</summary>
     public byte[] EncodePng()
     {
-        var raw = new byte[Height * (1 + Width * 4)];
-        var o = 0;
-        for (var y = 0; y < Height; y++)
+        var rgba = new byte[Width * Height * 4];
+        for (var i = 0; i < pixels.Length; i++)
         {
-            raw[o++] = 0;   // no filter
-            for (var x = 0; x < Width; x++)
-            {
-                var p = pixels[y * Width + x];
-                var rgb = p.W > 0 ? new Vector3(p.X, p.Y, p.Z) / p.W : Vector3.Zero;
-                raw[o++] = ToByte(rgb.X);
-                raw[o++] = ToByte(rgb.Y);
-                raw[o++] = ToByte(rgb.Z);
-                raw[o++] = ToByte(p.W);
-            }
+            var p = pixels[i];
+            var rgb = p.W > 0 ? new Vector3(p.X, p.Y, p.Z) / p.W : Vector3.Zero;
+            rgba[i * 4] = ToByte(rgb.X);
+            rgba[i * 4 + 1] = ToByte(rgb.Y);
+            rgba[i * 4 + 2] = ToByte(rgb.Z);
+            rgba[i * 4 + 3] = ToByte(p.W);
         }
-        using var compressed = new MemoryStream();
-        using (var z = new ZLibStream(compressed, CompressionLevel.SmallestSize, leaveOpen: true)) z.Write(raw);
-
-        using var png = new MemoryStream();
-        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        var header = new byte[13];
-        WriteBigEndian(header, 0, (uint)Width);
-        WriteBigEndian(header, 4, (uint)Height);
-        header[8] = 8;   // bit depth
-        header[9] = 6;   // RGBA
-        Chunk(png, "IHDR", header);
-        Chunk(png, "IDAT", compressed.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
+        return PngEncoder.Encode(Width, Height, rgba);
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
-
-    private static void Chunk(Stream s, string type, byte[] data)
-    {
-        var head = new byte[8];
-        WriteBigEndian(head, 0, (uint)data.Length);
-        for (var i = 0; i < 4; i++) head[4 + i] = (byte)type[i];
-        s.Write(head);
-        s.Write(data);
-        var crc = Crc32(head.AsSpan(4), data);
-        var tail = new byte[4];
-        WriteBigEndian(tail, 0, crc);
-        s.Write(tail);
-    }
-
-    private static void WriteBigEndian(byte[] b, int at, uint v)
-    {
-        b[at] = (byte)(v >> 24);
-        b[at + 1] = (byte)(v >> 16);
-        b[at + 2] = (byte)(v >> 8);
-        b[at + 3] = (byte)v;
-    }
-
-    private static uint Crc32(ReadOnlySpan<byte> type, ReadOnlySpan<byte> data)
-    {
-        var crc = 0xFFFFFFFFu;
-        foreach (var b in type) crc = Step(crc, b);
-        foreach (var b in data) crc = Step(crc, b);
-        return crc ^ 0xFFFFFFFFu;
-
-        static uint Step(uint c, byte b)
-        {
-            c ^= b;
-            for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            return c;
-        }
-    }
 }

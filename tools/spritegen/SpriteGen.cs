@@ -1,11 +1,10 @@
 // Draws the game's UI sprites (assets/sprites/ui/*.png) from shapes, so they can be remade at any size.
 // Run from the repository root:  dotnet run tools/spritegen/SpriteGen.cs
 // The output is committed; edit the shapes below and run again to change them (see README.md).
+#:project ../../src/Platform/Quorvale.Platform.csproj
 
-using System.Buffers.Binary;
-using System.IO.Compression;
 using System.Numerics;
-using System.Text;
+using Quorvale.Platform.Rendering;
 
 var root = FindRepositoryRoot();
 var outDir = Path.Combine(root, "assets", "sprites", "ui");
@@ -20,7 +19,8 @@ Write("gem.png", Gem(96));
 void Write(string name, Canvas canvas, int border = 0)
 {
     var path = Path.Combine(outDir, name);
-    File.WriteAllBytes(path, Png.Encode(canvas.Width, canvas.Height, canvas.Rgba, border > 0 ? $"{border} {border} {border} {border}" : null));
+    var texts = border > 0 ? new[] { ("border", $"{border} {border} {border} {border}") } : [];
+    File.WriteAllBytes(path, PngEncoder.Encode(canvas.Width, canvas.Height, canvas.Rgba, texts));
     Console.WriteLine($"{Path.GetRelativePath(root, path)}: {canvas.Width}×{canvas.Height}{(border > 0 ? $", border {border}" : "")}");
 }
 
@@ -103,7 +103,7 @@ static bool Inside(Vector2[] polygon, Vector2 p)
     return inside;
 }
 
-/// <summary>RGBA pixels, bottom row first; each pixel the average of 4×4 samples of a shape, for smooth edges.</summary>
+/// <summary>RGBA pixels, top row first as a PNG file holds them; each pixel the average of 4×4 samples of a shape (y up), for smooth edges.</summary>
 internal sealed class Canvas(int width, int height)
 {
     public int Width { get; } = width;
@@ -128,7 +128,7 @@ internal sealed class Canvas(int width, int height)
                     }
                 }
                 sum /= n * n;
-                var i = (y * width + x) * 4;
+                var i = ((height - 1 - y) * width + x) * 4;
                 var a = sum.W;
                 canvas.Rgba[i] = ToByte(a > 0 ? sum.X / a : 0);
                 canvas.Rgba[i + 1] = ToByte(a > 0 ? sum.Y / a : 0);
@@ -140,57 +140,4 @@ internal sealed class Canvas(int width, int height)
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0, 255);
-}
-
-/// <summary>Writes 8-bit RGBA PNG files, with an optional "border" text chunk that the engine reads for sliced sprites.</summary>
-internal static class Png
-{
-    public static byte[] Encode(int width, int height, byte[] rgbaBottomRowFirst, string? border)
-    {
-        using var file = new MemoryStream();
-        file.Write([137, 80, 78, 71, 13, 10, 26, 10]);
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8;   // bits per channel
-        header[9] = 6;   // RGBA
-        Chunk(file, "IHDR", header);
-        if (border is not null) Chunk(file, "tEXt", Encoding.Latin1.GetBytes("border\0" + border));
-        using var pixels = new MemoryStream();
-        using (var z = new ZLibStream(pixels, CompressionLevel.SmallestSize, leaveOpen: true))
-        {
-            for (var y = height - 1; y >= 0; y--)   // PNG rows run top to bottom
-            {
-                z.WriteByte(0);
-                z.Write(rgbaBottomRowFirst, y * width * 4, width * 4);
-            }
-        }
-        Chunk(file, "IDAT", pixels.ToArray());
-        Chunk(file, "IEND", []);
-        return file.ToArray();
-    }
-
-    private static void Chunk(Stream output, string type, byte[] data)
-    {
-        Span<byte> word = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
-        output.Write(word);
-        var typed = new byte[4 + data.Length];
-        Encoding.ASCII.GetBytes(type, typed);
-        data.CopyTo(typed, 4);
-        output.Write(typed);
-        BinaryPrimitives.WriteUInt32BigEndian(word, Crc32(typed));
-        output.Write(word);
-    }
-
-    private static uint Crc32(ReadOnlySpan<byte> bytes)
-    {
-        var crc = 0xFFFFFFFFu;
-        foreach (var b in bytes)
-        {
-            crc ^= b;
-            for (var k = 0; k < 8; k++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
-        }
-        return ~crc;
-    }
 }

@@ -95,4 +95,23 @@ public sealed class TextureTests
         var error = Assert.Throws<InvalidDataException>(() => RenderAssets.ReadBorder(png));
         Assert.Contains(border, error.Message, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void TheEncodersFilesDecodeToTheSamePixelsAndKeepTheirTexts()
+    {
+        var topRowFirst = new byte[3 * 2 * 4];
+        for (var i = 0; i < topRowFirst.Length; i++) topRowFirst[i] = (byte)(i * 9);
+
+        var png = PngEncoder.Encode(3, 2, topRowFirst, ("border", "1 2 3 4"), ("Author", "tools"));
+        var image = PngDecoder.Decode(png);
+
+        Assert.Equal((3, 2), (image.Width, image.Height));
+        Assert.Equal(topRowFirst[12..], image.Rgba[..12]);   // the engine keeps the bottom row first
+        Assert.Equal(topRowFirst[..12], image.Rgba[12..]);
+        Assert.Equal("1 2 3 4", PngDecoder.ReadText(png, "border"));
+        Assert.Equal("tools", PngDecoder.ReadText(png, "Author"));
+        Assert.Null(PngDecoder.ReadText(png, "missing"));
+        Assert.Throws<ArgumentException>(() => PngEncoder.Encode(3, 2, topRowFirst, ("", "x")));
+        Assert.Throws<ArgumentException>(() => PngEncoder.Encode(3, 3, topRowFirst));
+    }
 }
