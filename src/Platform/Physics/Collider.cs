@@ -36,6 +36,9 @@ public abstract class Collider : Behaviour
 
     internal bool InSweep { get; set; }
 
+    /// <summary>Where the world box's centre stood when the last fixed step tested it, if it took part.</summary>
+    internal Vector3? StepCenter { get; set; }
+
     internal bool IsRegistered => SystemIndex >= 0;
 
     /// <summary>The nearest enabled rigid body on this object or its ancestors, or null for a static collider.</summary>

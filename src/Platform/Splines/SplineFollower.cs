@@ -41,7 +41,7 @@ public sealed class SplineFollower : Behaviour
         {
             spline = value;
             atEnd = false;
-            ApplyPose();
+            Place();
         }
     }
 
@@ -64,7 +64,7 @@ public sealed class SplineFollower : Behaviour
         {
             percent = Math.Clamp(value, 0f, 1f);
             atEnd = false;
-            ApplyPose();
+            Place();
         }
     }
 
@@ -111,12 +111,19 @@ public sealed class SplineFollower : Behaviour
     protected override void OnCreate()
     {
         percent = Math.Clamp(startPosition, 0f, 1f);
-        ApplyPose();
+        Place();
     }
 
     protected override void OnUpdate()
     {
         if (follow && followSpeed != 0f) Move(followSpeed * Time.DeltaTime);
+    }
+
+    // Placing the follower (not moving it along) is a jump: its colliders are not swept across the way.
+    private void Place()
+    {
+        ApplyPose();
+        if (IsAttached) Physics.PhysicsSystem.Teleported(Transform);
     }
 
     private void ApplyPose()

@@ -1,4 +1,5 @@
 using Quorvale.Platform.Scenes;
+using Quorvale.Runner.Tests.Flow;
 using Quorvale.Tests;
 
 namespace Quorvale.Runner.Tests.Reliability;
@@ -97,5 +98,26 @@ public sealed class DeclaredDefaultsTests
             }
         }
         Assert.True(checkedFields >= 10, $"only {checkedFields} ranged fields found");
+    }
+}
+
+/// <summary>The finish line registers at every speed validation allows (it was run through from 60 on).</summary>
+public sealed class FastFinishTests
+{
+    [Theory]
+    [InlineData(60f)]
+    [InlineData(120f)]
+    [InlineData(MainCharacter.MaxPathSpeed)]
+    public void AFastCharacterStillWinsAtTheFinish(float speed)
+    {
+        using var game = new GameScene(seed: 1);
+        game.Levels.levelTemplates[0]!.Transform.Find("Doors")!.SceneObject.SetActive(false);
+        game.Character.speed = speed;
+        game.Character.MaxSpeed = speed;
+        AutoplayBot.Install(game.World);
+
+        game.RunUntil(() => game.State is WinGameState, 60, "the win");
+
+        Assert.Empty(game.World.Errors);
     }
 }

@@ -33,7 +33,7 @@ internal sealed class BroadPhase
     public int Axis => axis;
 
     /// <summary>Brings the boxes, the axis and the order up to date with the registered colliders.</summary>
-    public void Refresh(PhysicsRegistry registry)
+    public void Refresh(PhysicsRegistry registry, float maxSweep = 0f)
     {
         // Keep last time's order; drop colliders that left, append those that came.
         var kept = 0;
@@ -68,6 +68,18 @@ internal sealed class BroadPhase
             var bounds = e.Collider.WorldBox.Bounds;
             e.Min = bounds.Min;
             e.Max = bounds.Max;
+            e.Motion = Vector3.Zero;
+            if (e.Collider.StepCenter is { } from)
+            {
+                var motion = bounds.Center - from;
+                var distance = motion.Length();
+                if (distance > 1e-6f && distance <= maxSweep)
+                {
+                    e.Motion = motion;
+                    e.Min = Vector3.Min(e.Min, bounds.Min - motion);
+                    e.Max = Vector3.Max(e.Max, bounds.Max - motion);
+                }
+            }
             min = Vector3.Min(min, e.Min);
             max = Vector3.Max(max, e.Max);
             var centre = bounds.Center;
@@ -138,8 +150,18 @@ internal sealed class BroadPhase
                 ref readonly var b = ref entries[j];
                 if (b.Low > a.High) break;
                 if (!Overlaps(a.Min, a.Max, b.Min, b.Max)) continue;
-                narrow.Test(a.Collider, b.Collider);
+                narrow.Test(a.Collider, b.Collider, a.Motion, b.Motion);
             }
+        }
+    }
+
+    /// <summary>Remembers where every box stood in this step, so that the next step can sweep what moved.</summary>
+    public void RememberPoses()
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var c = entries[i].Collider;
+            c.StepCenter = c.WorldBox.Center;
         }
     }
 
@@ -224,6 +246,8 @@ internal sealed class BroadPhase
         public Collider Collider;
         public Vector3 Min;
         public Vector3 Max;
+        /// <summary>How far the box moved since the last step (zero for a jump or no move); its bounds cover the way.</summary>
+        public Vector3 Motion;
         public float Low;
         public float High;
         public bool Long;

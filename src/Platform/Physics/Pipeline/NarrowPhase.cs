@@ -30,9 +30,18 @@ internal sealed class NarrowPhase
     /// <summary>The pairs of the step before, in creation order.</summary>
     public List<ContactPair> PreviousPairs { get; private set; } = [];
 
-    public void Test(Collider first, Collider second)
+    /// <summary>Most samples a swept trigger test takes along one step's motion.</summary>
+    internal const int MaxSweepSamples = 256;
+
+    /// <summary>
+    /// Tests a pair at this step's poses; a trigger pair that does not touch there but moved since the last
+    /// step (<paramref name="motionFirst"/>, <paramref name="motionSecond"/>) is also tested along the way it
+    /// came, in samples closer than the boxes are thin, so a fast collider cannot jump over a thin trigger.
+    /// </summary>
+    public void Test(Collider first, Collider second, Vector3 motionFirst = default, Vector3 motionSecond = default)
     {
-        var (a, b) = first.Sequence < second.Sequence ? (first, second) : (second, first);
+        var swapped = first.Sequence >= second.Sequence;
+        var (a, b) = swapped ? (second, first) : (first, second);
         var objA = a.SceneObject;
         var objB = b.SceneObject;
         if (objA == objB) return;
@@ -45,7 +54,14 @@ internal sealed class NarrowPhase
 
         var boxA = a.WorldBox;
         var boxB = b.WorldBox;
-        if (!OrientedBox.Overlap(boxA, boxB, out var normal, out var depth, out var axisKind) || depth <= ContactEpsilon) return;
+        if (!OrientedBox.Overlap(boxA, boxB, out var normal, out var depth, out var axisKind) || depth <= ContactEpsilon)
+        {
+            if (!trigger) return;
+            var relative = swapped ? motionSecond - motionFirst : motionFirst - motionSecond;
+            if (relative == Vector3.Zero || !TouchedOnTheWay(boxA, boxB, relative)) return;
+            CurrentPairs.Add(new ContactPair { A = a, B = b, IsTrigger = true });
+            return;
+        }
 
         var pair = new ContactPair { A = a, B = b, IsTrigger = trigger };
         if (!trigger)
@@ -58,6 +74,23 @@ internal sealed class NarrowPhase
             pair.Manifold = m;
         }
         CurrentPairs.Add(pair);
+    }
+
+    // A moved by relative to B since the last step: test A at poses between there and here. A pair that
+    // touched where it started was a contact of the last step and is leaving it now (an exit), not passing through.
+    private static bool TouchedOnTheWay(OrientedBox boxA, OrientedBox boxB, Vector3 relative)
+    {
+        var end = boxA.Center;
+        boxA.Center = end - relative;
+        if (OrientedBox.Overlap(boxA, boxB, out _, out var startDepth, out _) && startDepth > ContactEpsilon) return false;
+        var thinnest = MathF.Min(MathF.Min(boxA.Extents.X, boxA.Extents.Y), boxA.Extents.Z) + MathF.Min(MathF.Min(boxB.Extents.X, boxB.Extents.Y), boxB.Extents.Z);
+        var samples = (int)Math.Clamp(MathF.Ceiling(relative.Length() / MathF.Max(thinnest, 1e-3f)), 1, MaxSweepSamples);
+        for (var i = 1; i < samples; i++)
+        {
+            boxA.Center = end - relative * (1f - (float)i / samples);
+            if (OrientedBox.Overlap(boxA, boxB, out _, out var depth, out _) && depth > ContactEpsilon) return true;
+        }
+        return false;
     }
 
     public void SortPairs() => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(CurrentPairs).Sort(PairOrder);

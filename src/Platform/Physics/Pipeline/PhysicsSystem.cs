@@ -51,6 +51,21 @@ public sealed class PhysicsSystem : WorldSystem
     /// <summary>Velocity iterations of the contact solver per step.</summary>
     public int SolverIterations { get; set; } = 10;
 
+    /// <summary>
+    /// The farthest a trigger contact is swept between two steps: a collider that moved less is tested along
+    /// its way, so it cannot jump over a thin trigger at speed; one that moved farther jumped (a reset).
+    /// </summary>
+    public float MaxSweepDistance { get; set; } = 20f;
+
+    /// <summary>
+    /// The colliders on <paramref name="root"/> and below jumped rather than moved (placed at the start of a
+    /// path, say): the next step tests them where they now are, not along the way from where they were.
+    /// </summary>
+    public static void Teleported(Transform root)
+    {
+        foreach (var c in root.SceneObject.GetComponentsInChildren<Collider>(includeInactive: true)) c.StepCenter = null;
+    }
+
     /// <summary>Coulomb friction coefficient of every solid contact.</summary>
     public float Friction { get; set; } = 0.6f;
 
@@ -100,9 +115,18 @@ public sealed class PhysicsSystem : WorldSystem
 
     // ---- registry ----
 
-    internal void Register(Collider collider) => Registry.Add(this, collider);
+    // A collider that comes back (switched on again, a pooled copy handed out) starts without a way behind it.
+    internal void Register(Collider collider)
+    {
+        collider.StepCenter = null;
+        Registry.Add(this, collider);
+    }
 
-    internal void Unregister(Collider collider) => Registry.Remove(this, collider);
+    internal void Unregister(Collider collider)
+    {
+        collider.StepCenter = null;
+        Registry.Remove(this, collider);
+    }
 
     internal void Register(Rigidbody body)
     {
@@ -123,8 +147,9 @@ public sealed class PhysicsSystem : WorldSystem
         if (fixedDeltaTime <= 0) return;
         BodyStage.IntegrateVelocities(Registry, Gravity, fixedDeltaTime);
         BodyStage.LinkBodies(Registry);
-        broadPhase.Refresh(Registry);
+        broadPhase.Refresh(Registry, MaxSweepDistance);
         broadPhase.FindPairs(narrowPhase);
+        broadPhase.RememberPoses();
         narrowPhase.SortPairs();
         solver.Solve(narrowPhase.CurrentPairs, SolverIterations, Friction, fixedDeltaTime);
         BodyStage.IntegratePositions(Registry, fixedDeltaTime);
