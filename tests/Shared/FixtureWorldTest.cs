@@ -4,12 +4,17 @@ using Quorvale.Platform.Scenes;
 
 namespace Quorvale.Tests;
 
-/// <summary>A shared journal the test components write into, in call order.</summary>
+/// <summary>The journal the test components write into, in call order: the current world's, so tests running side by side keep theirs apart.</summary>
 public static class Journal
 {
-    public static readonly List<string> Entries = [];
+    public static List<string> Entries => World.Current.GetSystem<JournalSystem>().Entries;
 
     public static void Add(string entry) => Entries.Add(entry);
+
+    public sealed class JournalSystem : WorldSystem
+    {
+        public readonly List<string> Entries = [];
+    }
 }
 
 /// <summary>

@@ -19,13 +19,20 @@ public sealed class DesktopLog : IDisposable
 
     private readonly ConsoleLogSink console = new();
     private readonly FileLogSink? file;
+    private readonly LogBook.Scope entered;
 
     private DesktopLog(FileLogSink? file)
     {
         this.file = file;
-        EngineLog.AddSink(console);
-        if (file is not null) EngineLog.AddSink(file);
+        Book.AddSink(console);
+        if (file is not null) Book.AddSink(file);
+        // Entered on the main thread: the world made there writes to this book, and so does the host
+        // before the world exists and after it has ended.
+        entered = Book.Enter();
     }
+
+    /// <summary>The executable's log book.</summary>
+    public LogBook Book { get; } = new();
 
     /// <summary>Where the log file is, or null when the data folder could not be written.</summary>
     public string? FilePath => file?.Path;
@@ -81,10 +88,11 @@ public sealed class DesktopLog : IDisposable
 
     public void Dispose()
     {
-        EngineLog.RemoveSink(console);
+        entered.Dispose();
+        Book.RemoveSink(console);
         if (file is not null)
         {
-            EngineLog.RemoveSink(file);
+            Book.RemoveSink(file);
             file.Dispose();
         }
     }

@@ -17,8 +17,6 @@ namespace Quorvale.Framework;
 [ExecutionRank(-100)]
 public class GameInstance : Behaviour
 {
-    private static GameInstance? instance;
-
     /// <summary>The scene list; replaced at initialisation by a run-time copy, so the asset is never changed. May be none (no loading by index).</summary>
     public ScenesInfo? scenesInfo;
 
@@ -31,8 +29,15 @@ public class GameInstance : Behaviour
     private string toLoadSceneName = string.Empty;
     private bool loadRequested;
 
-    /// <summary>The live instance, or none. An instance of a world that has ended is none.</summary>
-    public static GameInstance? Instance => instance.IsAlive() && !instance.World.IsDisposed ? instance : null;
+    /// <summary>The live instance of the world running on this thread, or none. An instance of a world that has ended is none.</summary>
+    public static GameInstance? Instance
+    {
+        get
+        {
+            var instance = World.CurrentOrNull?.FindSystem<GameInstanceSlot>()?.Instance;
+            return instance.IsAlive() && !instance.World.IsDisposed ? instance : null;
+        }
+    }
 
     /// <summary>
     /// The game-flow manager of the scene being played: written by it when it is created, kept after its
@@ -88,7 +93,7 @@ public class GameInstance : Behaviour
             DestroyImmediate(SceneObject);
             return;
         }
-        instance = this;
+        World.GetSystem<GameInstanceSlot>().Instance = this;
         if (scenesInfo is not null) scenesInfo = scenesInfo.Clone<ScenesInfo>();
         CleanManagerList();
         AddManagersFromChildren();
@@ -106,8 +111,9 @@ public class GameInstance : Behaviour
     protected override void OnDestroyed()
     {
         base.OnDestroyed();
-        if (!ReferenceEquals(instance, this)) return;
-        instance = null;
+        var slot = World.FindSystem<GameInstanceSlot>();
+        if (slot is null || !ReferenceEquals(slot.Instance, this)) return;
+        slot.Instance = null;
         // An instance that is gone must not pass later loads on to its (gone) managers.
         World.GetSystem<SceneManager>().SceneLoaded -= OnSceneLoaded;
     }

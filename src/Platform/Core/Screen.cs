@@ -1,20 +1,14 @@
 namespace Quorvale.Platform;
 
-/// <summary>
-/// The size of the screen (the window's drawable area) in pixels. The desktop host updates it every frame;
-/// headless runs keep the portrait default.
-/// </summary>
+/// <summary>The size of the screen in pixels: that of the world running on this thread (<see cref="World.Screen"/>).</summary>
 public static class Screen
 {
-    public static int Width { get; private set; } = 1080;
-    public static int Height { get; private set; } = 1920;
+    public static int Width => World.Current.Screen.Width;
+
+    public static int Height => World.Current.Screen.Height;
 
     /// <summary>Set by the host; sizes below one pixel are raised to one.</summary>
-    public static void SetSize(int width, int height)
-    {
-        Width = Math.Max(1, width);
-        Height = Math.Max(1, height);
-    }
+    public static void SetSize(int width, int height) => World.Current.Screen.SetSize(width, height);
 
-    public static float Aspect => (float)Width / Height;
+    public static float Aspect => World.Current.Screen.Aspect;
 }

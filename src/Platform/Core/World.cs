@@ -6,8 +6,11 @@ namespace Quorvale.Platform;
 
 /// <summary>
 /// One running game: its scenes and objects, the lifecycle of their behaviours, time, routines, the random
-/// generator and the engine systems. A world is current from its creation until disposed; the static
-/// helpers (<see cref="EngineObject.Destroy(EngineObject?)"/>, <see cref="Time"/>) act on the current world.
+/// generator, the screen, the log and the engine systems: nothing of a running game lives outside it, so
+/// several worlds can run side by side, each on its own thread. A world is current on the thread that
+/// created it from its creation until disposed, and on the thread that runs its frame; the static helpers
+/// (<see cref="EngineObject.Destroy(EngineObject?)"/>, <see cref="Time"/>, <see cref="Screen"/>, the log)
+/// act on the world current on the calling thread.
 /// <para>The frame (<see cref="Frame(float)"/>): 1 input; 2 pending first-frame hooks; 3 fixed steps of
 /// <see cref="GameTime.FixedDeltaTime"/> as the accumulated scaled time asks for, each running the
 /// physics-step hooks then the physics systems; 4 UI pointer events, pending first-frame hooks of behaviours
@@ -16,15 +19,20 @@ namespace Quorvale.Platform;
 /// </summary>
 public class World : IDisposable
 {
-    private static World? current;
+    [ThreadStatic] private static World? current;
     private readonly List<WorldSystem> systems = [];
     private readonly Dictionary<Type, WorldSystem> systemsByType = [];
     private readonly List<Scene> scenes = [];
     private double fixedAccumulator;
     private bool disposed;
+    private bool ended;   // disposed, its systems told
 
-    public World(IClock? clock = null)
+    /// <param name="clock">The source of frame times (a fixed 1/60 s clock by default).</param>
+    /// <param name="log">Where the world's log goes: by default the log book entered on this thread (see
+    /// <see cref="LogBook.Enter"/>), else a book of its own.</param>
+    public World(IClock? clock = null, LogBook? log = null)
     {
+        LogBook = log ?? LogBook.EnteredOrNull ?? new LogBook();
         Clock = clock ?? new FixedClock();
         Lifecycle = new Lifecycle(this);
         Time = new GameTime();
@@ -36,10 +44,11 @@ public class World : IDisposable
         current = this;
     }
 
-    /// <summary>The world the static helpers act on.</summary>
-    public static World Current => current ?? throw new InvalidOperationException("No world is running: create a World (or a TestWorld) first.");
+    /// <summary>The world the static helpers act on: the one current on the calling thread.</summary>
+    public static World Current => CurrentOrNull ?? throw new InvalidOperationException("No world is running on this thread: create a World (or a TestWorld) first.");
 
-    public static World? CurrentOrNull => current;
+    /// <summary>The world current on the calling thread, or none; a world that has ended is none (a pooled thread may still remember one).</summary>
+    public static World? CurrentOrNull => current is { ended: false } world ? world : null;
 
     public IClock Clock { get; set; }
 
@@ -50,6 +59,12 @@ public class World : IDisposable
     public Scheduler Scheduler { get; }
 
     public EngineRandom Random { get; }
+
+    /// <summary>The size of the screen the world draws on.</summary>
+    public ScreenSize Screen { get; } = new();
+
+    /// <summary>Where this world's log entries go; counts the exceptions it logged.</summary>
+    public LogBook LogBook { get; }
 
     /// <summary>The scene new root objects go into.</summary>
     public Scene ActiveScene { get; set; }
@@ -72,8 +87,25 @@ public class World : IDisposable
 
     internal void RemoveLoadedScene(Scene scene) => scenes.Remove(scene);
 
-    /// <summary>Makes this world the one the static helpers act on.</summary>
+    /// <summary>Makes this world the one the static helpers act on, on the calling thread.</summary>
     public void MakeCurrent() => current = this;
+
+    /// <summary>
+    /// Makes this world current on the calling thread until the scope is disposed, then restores the world
+    /// that was current before: for work done for this world on another thread (reading files, say).
+    /// </summary>
+    public Scope Enter()
+    {
+        var previous = current;
+        current = this;
+        return new Scope(previous);
+    }
+
+    /// <summary>The span of <see cref="Enter"/>.</summary>
+    public readonly struct Scope(World? previous) : IDisposable
+    {
+        public void Dispose() => current = previous;
+    }
 
     /// <summary>The system of type <typeparamref name="T"/>, created and attached on first use.</summary>
     public T GetSystem<T>() where T : WorldSystem, new()
@@ -254,6 +286,7 @@ public class World : IDisposable
             try { s.OnWorldDisposed(); }
             catch (Exception ex) { EngineLog.Exception(ex, s); }
         }
+        ended = true;
         if (current == this) current = null;
     }
 }

@@ -13,11 +13,11 @@ public class TestWorld : World
 
     public TestWorld(float secondsPerFrame = 1f / 60f, int? seed = null) : base(new FixedClock(secondsPerFrame))
     {
-        EngineLog.AddSink(capture);
+        LogBook.AddSink(capture);
         if (seed is int s) Random.Seed(s);
     }
 
-    /// <summary>Every entry logged since this world was created (from any source).</summary>
+    /// <summary>Every entry this world's log received since it was created.</summary>
     public IReadOnlyList<LogEntry> Log => capture.Entries;
 
     public IEnumerable<LogEntry> Warnings => Log.Where(e => e.Level == LogLevel.Warning);
@@ -60,7 +60,7 @@ public class TestWorld : World
 
     protected override void Dispose(bool disposing)
     {
-        EngineLog.RemoveSink(capture);
+        LogBook.RemoveSink(capture);
         base.Dispose(disposing);
     }
 }

@@ -29,45 +29,29 @@ public interface ILogSink
 }
 
 /// <summary>
-/// The engine's log: entries go to every registered sink (the console and a log file in the desktop
-/// build, a capture list in tests). Safe to call from any thread. With no sink registered, warnings and
-/// errors still reach standard error, so nothing is silently lost.
+/// The engine's log, as code without a world at hand writes to it: the <see cref="LogBook"/> of the world
+/// running on the calling thread, else the book entered on the thread (<see cref="LogBook.Enter"/>).
+/// With neither, warnings and errors reach standard error and exceptions are not counted.
 /// </summary>
 public static class EngineLog
 {
-    private static readonly Lock Gate = new();
-    private static ILogSink[] sinks = [];
-    private static long exceptionCount;
+    /// <summary>The book this thread writes to, or none.</summary>
+    public static LogBook? CurrentBook => World.CurrentOrNull?.LogBook ?? LogBook.EnteredOrNull;
 
-    /// <summary>How many exceptions have been logged through <see cref="Exception"/> since the process started.</summary>
-    public static long ExceptionCount => Interlocked.Read(ref exceptionCount);
+    /// <summary>How many exceptions the current book has counted (see <see cref="LogBook.ExceptionCount"/>).</summary>
+    public static long ExceptionCount => CurrentBook?.ExceptionCount ?? 0;
 
-    public static void AddSink(ILogSink sink)
-    {
-        lock (Gate) sinks = [.. sinks, sink];
-    }
+    /// <summary>Adds a sink to the current book.</summary>
+    public static void AddSink(ILogSink sink) => RequireBook().AddSink(sink);
 
-    public static void RemoveSink(ILogSink sink)
-    {
-        lock (Gate) sinks = Array.FindAll(sinks, s => !ReferenceEquals(s, sink));
-    }
+    public static void RemoveSink(ILogSink sink) => CurrentBook?.RemoveSink(sink);
 
     public static void Write(LogLevel level, string text, object? context = null) => Write(new LogEntry(level, text, context));
 
-    private static void Write(in LogEntry entry)
+    public static void Write(in LogEntry entry)
     {
-        var level = entry.Level;
-        var current = sinks;
-        if (current.Length == 0)
-        {
-            if (level != LogLevel.Information) Console.Error.WriteLine(entry.ToString());
-            return;
-        }
-        foreach (var sink in current)
-        {
-            try { sink.Write(entry); }
-            catch (IOException) { /* a full disk must not stop the game */ }
-        }
+        if (CurrentBook is { } book) book.Write(entry);
+        else LogBook.WriteWithoutSink(entry);
     }
 
     public static void Info(string text, object? context = null) => Write(LogLevel.Information, text, context);
@@ -77,7 +61,10 @@ public static class EngineLog
     /// <summary>An exception caught by the engine (a failing hook, say): logged as an error, its stack as the entry's detail.</summary>
     public static void Exception(Exception ex, object? context = null)
     {
-        Interlocked.Increment(ref exceptionCount);
-        Write(new LogEntry(LogLevel.Error, $"{ex.GetType().Name}: {ex.Message}", context) { Detail = ex.ToString() });
+        if (CurrentBook is { } book) book.Exception(ex, context);
+        else LogBook.WriteWithoutSink(LogBook.ExceptionEntry(ex, context));
     }
+
+    private static LogBook RequireBook() =>
+        CurrentBook ?? throw new InvalidOperationException("No world runs on this thread and no log book was entered: there is no log to add a sink to.");
 }

@@ -80,7 +80,12 @@ public sealed class SceneManager : WorldSystem
             // The worker only reads and checks files; what it needs of the main thread's state is made here.
             _ = Assets.Root;
             _ = BuildList;
-            operation.Parsing = Task.Run(() => ReadReporting(sceneName, operation));
+            var world = World;
+            operation.Parsing = Task.Run(() =>
+            {
+                // The worker acts for this world: what it logs goes to the world's log.
+                using (world.Enter()) return ReadReporting(sceneName, operation);
+            });
         }
         pending.Add(new Pending(operation.Scene, mode, null, null, operation));
         return operation;

@@ -38,7 +38,7 @@ public sealed class AutoplaySoak
         ArgumentOutOfRangeException.ThrowIfLessThan(levels, 1);
         this.bot = bot;
         Levels = levels;
-        exceptionsAtStart = EngineLog.ExceptionCount;
+        exceptionsAtStart = bot.World.LogBook.ExceptionCount;
     }
 
     public int Levels { get; }
@@ -48,7 +48,7 @@ public sealed class AutoplaySoak
     /// <summary>No level ended for <see cref="StuckFrames"/> frames.</summary>
     public bool IsStuck { get; private set; }
 
-    public long Exceptions => EngineLog.ExceptionCount - exceptionsAtStart;
+    public long Exceptions => bot.World.LogBook.ExceptionCount - exceptionsAtStart;
 
     public int ObjectsAfterFirst { get; private set; }
 

@@ -106,6 +106,26 @@ public sealed class GameInstanceTests : FrameworkTest
     }
 
     [Fact]
+    public async Task EachWorldFindsItsOwnInstanceWhenTwoRunSideBySide()
+    {
+        var instance = World.Create<GameInstance>("Game");
+        var seenHere = GameInstance.Instance;
+
+        var (before, own, after) = await Task.Factory.StartNew(() =>
+        {
+            using var other = new Quorvale.Platform.Hosting.TestWorld();
+            var before = GameInstance.Instance;
+            var own = other.Create<GameInstance>("Other game");
+            return (before, own, GameInstance.Instance);
+        }, TaskCreationOptions.LongRunning);
+
+        Assert.Same(instance, seenHere);
+        Assert.Null(before);
+        Assert.Same(own, after);
+        Assert.NotSame(instance, own);
+    }
+
+    [Fact]
     public void GetManagerWithoutAGameflowManagerLogsOneErrorNamingIt()
     {
         var instance = World.Create<GameInstance>("Game");

@@ -2,14 +2,19 @@ using Quorvale.Platform;
 
 namespace Quorvale.Platform.Tests.Core;
 
-/// <summary>A shared journal that test behaviours write their hook calls into.</summary>
+/// <summary>The journal that test behaviours write their hook calls into: the current world's, so tests running side by side keep theirs apart.</summary>
 public static class Journal
 {
-    public static readonly List<string> Entries = [];
+    public static List<string> Entries => World.Current.GetSystem<JournalSystem>().Entries;
 
     public static void Clear() => Entries.Clear();
 
     public static void Add(string entry) => Entries.Add(entry);
+
+    public sealed class JournalSystem : WorldSystem
+    {
+        public readonly List<string> Entries = [];
+    }
 }
 
 /// <summary>Records every lifecycle hook with its label.</summary>

@@ -3,6 +3,7 @@ using Quorvale.Platform.Preferences;
 
 namespace Quorvale.Platform.Tests.Preferences;
 
+[Collection(nameof(ProcessEnvironmentCollection))]
 public sealed class PreferenceStoreTests : IDisposable
 {
     private readonly TestWorld world = new();

@@ -30,7 +30,11 @@ public sealed class SpecialPreferenceFileTests : IDisposable
         }
 
         var token = TestContext.Current.CancellationToken;
-        var opening = Task.Run(() => PreferenceStore.Open(folder), token);
+        // Opened on a worker, so that a wait on the stand-in shows as a timeout; the worker acts for the world.
+        var opening = Task.Run(() =>
+        {
+            using (world.Enter()) return PreferenceStore.Open(folder);
+        }, token);
         Assert.True(await Task.WhenAny(opening, Task.Delay(TimeSpan.FromSeconds(20), token)) == opening, "opening waited on the stand-in");
         var store = await opening;
         store.SetString("PrivacyStatus", "{}");

@@ -9,8 +9,8 @@ public class UiFixture : IDisposable
 {
     public UiFixture()
     {
-        Screen.SetSize(1080, 1920);
         World = new TestWorld();
+        Screen.SetSize(1080, 1920);
         CanvasObject = SceneObject.CreateWith<RectTransform>("Canvas");
         CanvasObject.AddComponent<CanvasScaler>();
         Canvas = CanvasObject.AddComponent<Canvas>();
@@ -43,7 +43,6 @@ public class UiFixture : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        Screen.SetSize(1080, 1920);
         GC.SuppressFinalize(this);
     }
 }

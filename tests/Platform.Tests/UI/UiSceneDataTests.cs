@@ -15,7 +15,6 @@ public sealed class UiSceneDataTests : IDisposable
 
     public UiSceneDataTests()
     {
-        Screen.SetSize(1080, 1920);
         Directory.CreateDirectory(Path.Combine(root, "scenes"));
         Directory.CreateDirectory(Path.Combine(root, "materials"));
         Directory.CreateDirectory(Path.Combine(root, "sprites"));
@@ -45,6 +44,7 @@ public sealed class UiSceneDataTests : IDisposable
                                 { "type": "MeshRenderer", "fields": { "sharedMaterials": [ { "asset": "materials/glass.json" } ] } } ] } ] }
             """);
         world = new TestWorld();
+        Screen.SetSize(1080, 1920);
         world.GetSystem<AssetDatabase>().Root = root;
     }
 

@@ -11,8 +11,8 @@ public sealed class GameScene : IDisposable
 {
     public GameScene(int seed)
     {
-        Screen.SetSize(1080, 1920);
         World = new TestWorld(seed: seed);
+        Screen.SetSize(1080, 1920);
         World.GetSystem<AssetDatabase>().Root = AssetDatabase.FindAssetsRoot()
             ?? throw new InvalidOperationException("The repository's assets folder was not found.");
         World.GetSystem<SceneManager>().LoadScene("game");
