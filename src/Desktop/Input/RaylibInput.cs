@@ -8,11 +8,19 @@ namespace Quorvale.Desktop.Input;
 /// <summary>
 /// The window's input for the engine: the mouse is pointer 0 (the primary pointer and touch 0), further
 /// touch points reported by the window library are pointers 1 and up, and keys go to the input system (which
-/// hands them on to the input-action sources). Positions are pixels from the bottom-left corner.
+/// hands them on to the input-action sources). Positions are pixels from the bottom-left corner. Keys are
+/// read from the library's queue of presses (<c>GetKeyPressed</c>) with the held state, through the
+/// engine's <see cref="KeyQueue"/>: a tap shorter than a frame still gives its press and its release.
 /// </summary>
 public sealed class RaylibInput : IInputBackend
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
+    private static readonly Dictionary<int, Key> KeyOfCode = KeyMap.ToDictionary(m => (int)m.Raylib, m => m.Key);
+    private const int MaxQueued = 32;   // the library queues at most 16 a frame
+
+    private readonly KeyQueue keyQueue = new();
+    private readonly Key[] queued = new Key[MaxQueued];
+    private readonly bool[] held = new bool[Enum.GetValues<Key>().Length];
 
     private readonly Vector2[] touchPositions = new Vector2[MaxTouches];
     private readonly bool[] touchDown = new bool[MaxTouches];
@@ -71,13 +79,15 @@ public sealed class RaylibInput : IInputBackend
         }
     }
 
-    private static void PollKeys(InputEvents events)
+    private void PollKeys(InputEvents events)
     {
-        foreach (var (key, raylibKey) in KeyMap)
+        var count = 0;
+        for (var code = Raylib.GetKeyPressed(); code != 0 && count < MaxQueued; code = Raylib.GetKeyPressed())
         {
-            if (Raylib.IsKeyPressed(raylibKey)) events.KeyDown(key);
-            if (Raylib.IsKeyReleased(raylibKey)) events.KeyUp(key);
+            if (KeyOfCode.TryGetValue(code, out var key)) queued[count++] = key;
         }
+        foreach (var (key, raylibKey) in KeyMap) held[(int)key] = Raylib.IsKeyDown(raylibKey);
+        keyQueue.Report(queued.AsSpan(0, count), held, events);
     }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()

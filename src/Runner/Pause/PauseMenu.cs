@@ -38,7 +38,7 @@ public class PauseMenu : Controller
     protected override void OnCreate()
     {
         base.OnCreate();
-        applicationPauseChanged = paused => panel?.SetVisibility(paused);
+        applicationPauseChanged = OnApplicationPauseChanged;
         audioChanged = RefreshSoundLabel;
         World.Pause.ApplicationPauseChanged += applicationPauseChanged;
         World.GetSystem<AudioSystem>().SettingsChanged += audioChanged;
@@ -107,6 +107,15 @@ public class PauseMenu : Controller
     private void OnMute(InputActionContext context)
     {
         if (context.Performed) ToggleSound();
+    }
+
+    private void OnApplicationPauseChanged(bool paused)
+    {
+        panel?.SetVisibility(paused);
+        // Where the run stands, so a log shows that nothing moved while paused.
+        var travelled = GameInstance.GetCharacter<MainCharacter>()?.Spline?.TravelledDistance ?? 0f;
+        var at = travelled.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture);
+        Debug.Log(paused ? $"Paused ({World.Pause.ApplicationPauseReason}) at {at} along the path." : $"Resumed at {at} along the path.", this);
     }
 
     private void RefreshSoundLabel()

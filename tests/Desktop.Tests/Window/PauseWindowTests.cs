@@ -1,0 +1,72 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Quorvale.Desktop.Hosting;
+using Quorvale.Desktop.Tests.Support;
+
+namespace Quorvale.Desktop.Tests.Window;
+
+/// <summary>
+/// The game in a real window loses its focus to another X client (the root window) in the middle of a run:
+/// the run stands still and the pause screen is up until the player resumes; focus coming back alone does
+/// not resume. Escape is sent as one quick tap, which the key queue must not lose.
+/// </summary>
+public sealed partial class PauseWindowTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>, IDisposable
+{
+    private readonly string dataDir = Directory.CreateTempSubdirectory("quorvale-pause-").FullName;
+
+    [GeneratedRegex(@"Paused \(focus lost\) at (?<at>[0-9.]+) along the path")]
+    private static partial Regex PausedLine();
+
+    [GeneratedRegex(@"Resumed at (?<at>[0-9.]+) along the path")]
+    private static partial Regex ResumedLine();
+
+    [Fact]
+    public void FocusLostStopsTheRunBehindThePauseScreenUntilThePlayerResumes()
+    {
+        display.Require();
+        if (!Tools.IsInstalled("xdotool")) Assert.Skip("xdotool is not installed (apt-get install xdotool)");
+        var env = display.ProcessEnvironment;
+        var xenv = env.Where(kv => kv.Value is not null).ToDictionary(kv => kv.Key, kv => kv.Value!);
+
+        using var app = DesktopProcess.Start(["--scene", "game", "--window-size", "540x960", "--data-dir", dataDir], env);
+        Assert.True(app.WaitForOutput("Scene 'game' loaded.", TimeSpan.FromSeconds(30)), app.OutputSoFar);
+        var window = Tools.Run("xdotool", ["search", "--sync", "--name", "^Quorvale$"], xenv).Split('\n')[0].Trim();
+        var root = Tools.Run("xdotool", ["search", "--maxdepth", "0", "--name", ""], xenv).Split('\n')[0].Trim();
+        Tools.Run("xdotool", ["windowfocus", "--sync", window, "sleep", "0.5",
+            "mousemove", "--window", window, "270", "500", "mousedown", "1", "sleep", "0.3", "mouseup", "1", "sleep", "1.5"], xenv);
+
+        Tools.Run("xdotool", ["windowfocus", root], xenv);
+        Assert.True(app.WaitForOutput("Paused (focus lost)", TimeSpan.FromSeconds(10)), app.OutputSoFar);
+        Thread.Sleep(2000);
+        Tools.Run("xdotool", ["windowfocus", "--sync", window, "sleep", "0.5", "keydown", "F12", "sleep", "0.25", "keyup", "F12", "sleep", "0.5"], xenv);
+        Assert.DoesNotContain("Resumed at", app.OutputSoFar, StringComparison.Ordinal);   // focus back is not a resume
+        Tools.Run("xdotool", ["key", "Escape"], xenv);
+        Assert.True(app.WaitForOutput("Resumed at", TimeSpan.FromSeconds(10)), app.OutputSoFar);
+        Thread.Sleep(500);
+        app.Interrupt();
+        var result = app.WaitForExit(TimeSpan.FromSeconds(30));
+
+        Assert.True(result.ExitCode == ExitCodes.Ok, result.ToString());
+        var paused = Distance(PausedLine(), result.Output);
+        var resumed = Distance(ResumedLine(), result.Output);
+        Assert.True(paused > 1, $"the run had not started before the pause:\n{result}");
+        Assert.Equal(paused, resumed);   // not a hundredth of a unit in more than two seconds
+        var shot = PngImage.Load(Assert.Single(Directory.GetFiles(Path.Combine(dataDir, "screenshots"), "*.png")));
+        // The pause screen: its green Resume button 240 units above the centre, its white title above that.
+        Assert.True(shot.Count(p => p.G > 150 && p.R < 110 && p.B < 130, 150, 330, 240, 60) > 3000, "the Resume button is not on screen");
+        Assert.True(shot.Count(p => p.R > 230 && p.G > 230 && p.B > 230, 120, 190, 300, 60) > 500, "the Paused title is not on screen");
+    }
+
+    private static double Distance(Regex line, string output)
+    {
+        var match = line.Match(output);
+        Assert.True(match.Success, output);
+        return double.Parse(match.Groups["at"].Value, CultureInfo.InvariantCulture);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dataDir, recursive: true); }
+        catch (IOException) { }
+    }
+}
