@@ -35,9 +35,9 @@ public sealed class FacebookManagerTests : AnalyticsTest
         Assert.Same(Fb, error.Context);
         Assert.Equal(0, Activations);
 
-        World.SendApplicationPause(true);
+        World.Pause.PauseApplication("focus lost");
         Assert.Equal(1, Sdk.Initializations);   // pausing does nothing
-        World.SendApplicationPause(false);
+        World.Pause.ResumeApplication();
         World.RunFor(1);
 
         Assert.Equal(2, Sdk.Initializations);
@@ -52,8 +52,8 @@ public sealed class FacebookManagerTests : AnalyticsTest
         PrivacyMgr.Decide(new Quorvale.Privacy.UserPrivacyData("DE", true));
         Assert.True(Fb.Initializing);
 
-        World.SendApplicationPause(true);
-        World.SendApplicationPause(false);
+        World.Pause.PauseApplication("focus lost");
+        World.Pause.ResumeApplication();
         World.RunFor(1);
 
         Assert.Equal(1, Sdk.Initializations);
@@ -68,8 +68,8 @@ public sealed class FacebookManagerTests : AnalyticsTest
 
         for (var i = 0; i < 3; i++)
         {
-            World.SendApplicationPause(true);
-            World.SendApplicationPause(false);
+            World.Pause.PauseApplication("focus lost");
+            World.Pause.ResumeApplication();
         }
         World.Step();
 
@@ -82,7 +82,9 @@ public sealed class FacebookManagerTests : AnalyticsTest
     {
         BuildScene();
 
-        World.SendApplicationPause(false);
+        World.Pause.PauseApplication("focus lost");
+        World.Pause.ResumeApplication();
+        Assert.True(Fb.Initializing);
         World.RunFor(1);
         AnnounceConsent();
 
