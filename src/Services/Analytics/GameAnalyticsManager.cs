@@ -45,19 +45,22 @@ public class GameAnalyticsManager : AnalyticsManager
     protected override void OnLevelCompleted(Level? level, float score)
     {
         Debug.Assert(levelStarted, "Can't complete a level that has never started.");
-        levelStarted = false;
-        var progression = ProgressionName(level);
-        Sdk.NewProgressionEvent(GAProgressionStatus.Complete, progression, RoundedScore(score));
-        Debug.Log($"Complete {progression}; Score = {ScoreText(score)}.");
+        ReportEnd(GAProgressionStatus.Complete, level, score);
     }
 
     protected override void OnLevelFailed(Level? level, float score)
     {
         Debug.Assert(levelStarted, "Can't fail a level that has never started.");
+        ReportEnd(GAProgressionStatus.Fail, level, score);
+    }
+
+    // "Complete Level_2; Score = 12.5." or "Fail Level_2; Score = 12.5.": the log keeps the score as given.
+    private void ReportEnd(GAProgressionStatus status, Level? level, float score)
+    {
         levelStarted = false;
         var progression = ProgressionName(level);
-        Sdk.NewProgressionEvent(GAProgressionStatus.Fail, progression, RoundedScore(score));
-        Debug.Log($"Fail {progression}; Score = {ScoreText(score)}.");
+        Sdk.NewProgressionEvent(status, progression, RoundedScore(score));
+        Debug.Log($"{status} {progression}; Score = {ScoreText(score)}.");
     }
 
     private static string ProgressionName(Level? level) => string.Format(CultureInfo.InvariantCulture, "Level_{0}", GetLevelIndex(level));
