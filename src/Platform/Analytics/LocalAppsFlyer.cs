@@ -42,7 +42,7 @@ public sealed class LocalAppsFlyer : LocalAnalyticsService, IAppsFlyerSdk
         this.devKey = devKey ?? "";
         this.appId = appId ?? "";
         this.receiver = receiver;
-        if (!HasDevKey) EngineLog.Warning("AppsFlyer has no dev key; the local service records its events anyway.");
+        if (!HasDevKey) EngineLog.Info("AppsFlyer has no dev key: its events are recorded on this machine only.");
     }
 
     public void StartSDK()
