@@ -72,4 +72,12 @@ public class Collision
     internal void SetContact(int index, ContactPoint contact) => contacts[index] = contact;
 
     internal void SetContactCount(int count) => contactCount = count;
+
+    /// <summary>A pooled record lets go of its colliders until it is used again.</summary>
+    internal void Forget()
+    {
+        Array.Clear(contacts);
+        contactCount = 0;
+        Collider = null!;
+    }
 }

@@ -96,6 +96,18 @@ internal sealed class ContactManifold
         ViewB.RelativeVelocity = -RelativeVelocity;
     }
 
+    /// <summary>
+    /// Drops every reference to the pair's colliders and bodies before the manifold waits in the pool: a
+    /// parked manifold would otherwise keep destroyed objects, and the hierarchies they hang in, alive.
+    /// </summary>
+    public void Forget()
+    {
+        SolveA = null;
+        SolveB = null;
+        ViewA?.Forget();
+        ViewB?.Forget();
+    }
+
     /// <summary>The records as the exit hooks see them: no contact, no impulse.</summary>
     public void PublishExit()
     {

@@ -104,5 +104,9 @@ internal sealed class NarrowPhase
 
     public ContactManifold RentManifold() => manifoldPool.Count > 0 ? manifoldPool.Pop() : new ContactManifold();
 
-    public void ReturnManifold(ContactManifold manifold) => manifoldPool.Push(manifold);
+    public void ReturnManifold(ContactManifold manifold)
+    {
+        manifold.Forget();
+        manifoldPool.Push(manifold);
+    }
 }
