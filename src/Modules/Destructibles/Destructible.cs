@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Quorvale.Platform;
+using Quorvale.Platform.Events;
 using Quorvale.Platform.Physics;
 using Quorvale.Platform.Rendering;
 
@@ -50,6 +51,9 @@ public class Destructible : Resetable
 
     /// <summary>Raised after each explosion, once the pieces are pushed and the particles started.</summary>
     public event Action? onExplode;
+
+    /// <summary>Calls set up in the scene data, run after <see cref="onExplode"/> (a pooled effect's spawner, say).</summary>
+    public SceneEvent onExplodeEvent = new();
 
     [NonSerialized] public bool isBroken;
 
@@ -122,6 +126,7 @@ public class Destructible : Resetable
             }
         }
         onExplode?.Invoke();
+        onExplodeEvent.Invoke();
     }
 
     /// <summary>Breaks from a collision: at the mean of its contact points, with its impulse (or the fixed strength).</summary>

@@ -12,18 +12,22 @@ public class PoolableSpawner : Behaviour
     /// <summary>Whether the spawned object becomes a child of the spawner (and follows it until released).</summary>
     public bool setAsChild;
 
-    /// <summary>The scene's pool, looked up at creation.</summary>
+    /// <summary>The scene's pool, looked up at creation (and again at a spawn, for a spawner made before the pool).</summary>
     [NonSerialized] public TemplatePoolManager? poolMgr;
 
     protected override void OnCreate()
     {
         base.OnCreate();
-        poolMgr = GameInstance.GetManager<TemplatePoolManager>();
+        poolMgr = FindPool();
     }
+
+    // Quietly: a spawner outside a game flow (a level tested on its own) is not an error until it spawns.
+    private static TemplatePoolManager? FindPool() => GameInstance.GameflowMgr?.GetManager<TemplatePoolManager>(true);
 
     /// <summary>Hands out <see cref="poolableToSpawn"/> here; none, with a warning, without a template or a pool.</summary>
     public Poolable? Spawn()
     {
+        if (!poolMgr.IsAlive()) poolMgr = FindPool();
         if (!poolableToSpawn.IsAlive() || !poolMgr.IsAlive())
         {
             Debug.LogWarning($"PoolableSpawner on '{Name}' has no {(poolableToSpawn.IsAlive() ? "TemplatePoolManager" : "template")}: nothing is spawned.", this);

@@ -13,10 +13,27 @@ public partial class TemplatePoolManager : Manager
     /// <summary>The scene's pool, made with the manager and never replaced.</summary>
     [NonSerialized] public readonly Poolable.InternalTemplatePool pool = new();
 
+    /// <summary>Copies made and parked at creation, so that play starts with warm pools.</summary>
+    public Prewarm[] prewarm = [];
+
+    /// <summary>How many copies of a template the pool makes ahead.</summary>
+    public sealed class Prewarm
+    {
+        public Poolable? template;
+        public int count;
+    }
+
     protected override void OnCreate()
     {
         base.OnCreate();
         pool.Anchor = SceneObject;
+        foreach (var entry in prewarm)
+        {
+            if (entry?.template is null || entry.count <= 0) continue;
+            var copies = new Poolable[entry.count];
+            for (var i = 0; i < copies.Length; i++) copies[i] = pool.Instantiate(entry.template, Transform.Position);
+            foreach (var copy in copies) pool.Release(copy);
+        }
     }
 
     // These hide the engine's static copy on purpose: through the manager, a copy comes from the pool.

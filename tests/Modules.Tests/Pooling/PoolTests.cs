@@ -137,6 +137,23 @@ public sealed class PoolTests : ModulesTest
     }
 
     [Fact]
+    public void CopiesMadeAheadAreParkedAndHandedOutBeforeAnyNewOne()
+    {
+        var spark = Spark();
+        TemplatePoolManager mgr = null!;
+        Build(() =>
+        {
+            mgr = new SceneObject("Pool").AddComponent<TemplatePoolManager>();
+            mgr.prewarm = [new TemplatePoolManager.Prewarm { template = spark, count = 3 }];
+        });
+        Scene(mgr);
+
+        Assert.Equal(3, mgr.pool.ReleasedCount(spark));
+        for (var i = 0; i < 3; i++) mgr.Instantiate(spark);
+        Assert.Equal(3, Journal.Entries.Count(e => e.StartsWith("create")));
+    }
+
+    [Fact]
     public void ACopyDestroyedWhileParkedIsSkipped()
     {
         var pool = Pool();
