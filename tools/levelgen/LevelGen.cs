@@ -42,7 +42,7 @@ foreach (var level in table)
     var json = writer.Write();
     var path = Path.Combine(outDir, $"level{level.Index}.json");
     File.WriteAllText(path, json);
-    Console.WriteLine($"{Path.GetRelativePath(root, path)}: {level.Length} units, {level.Gates} gates, bend {level.Amplitude}, {level.Obstacles} obstacles, {level.Hurdles} hurdles, {writer.PickupCount} gems");
+    Console.WriteLine($"{Path.GetRelativePath(root, path)}: {level.Length} units, {level.Gates} gates, bend {level.Amplitude}, {level.Obstacles} obstacles, {level.Hurdles} hurdles, {writer.PickupCount} gems, {writer.CrateCount} crates");
 }
 
 static string FindRepositoryRoot()
@@ -109,6 +109,11 @@ internal sealed class LevelWriter(LevelSettings level)
     private const string PickupMaterial = "materials/pickup.json";
 
     private const string PostTemplate = "templates/post.json";
+    private const string GateBurstTemplate = "templates/effects/gate-burst.json";
+    private const string LooseGatePieceTemplate = "templates/effects/gate-piece.json";
+    private const string SparkleTemplate = "templates/effects/gem-sparkle.json";
+    private const string CrateMaterial = "materials/crate.json";
+    private const string DustTemplate = "templates/effects/crate-dust.json";
     private const string BarTemplate = "templates/bar.json";
         private const string ObstacleMaterial = "materials/obstacle.json";
     private const string FinishMaterial = "materials/finish.json";
@@ -140,6 +145,7 @@ internal sealed class LevelWriter(LevelSettings level)
             ObstaclesObject(),
             HurdlesObject(),
             PickupsObject(),
+            CratesObject(),
             FinishObject(),
         };
         sb.Append(string.Join(",\n", children));
@@ -216,7 +222,8 @@ internal sealed class LevelWriter(LevelSettings level)
                 "              \"components\": [\n" +
                 $"                {{ \"type\": \"LevelDoor\", \"fields\": {{ \"appearType\": \"{appear}\", \"gateCollider\": {{ \"ref\": \"{id}\" }}, \"positionner\": {{ \"ref\": \"{id}\" }}, " +
                 $"\"standParticle\": {{ \"ref\": \"{id}Idle\" }}, \"fx_DestructOnCollide\": {{ \"ref\": \"{id}Fx\" }}, " +
-                $"\"baseVertical\": {{ \"asset\": \"{PostTemplate}\" }}, \"baseHorizontal\": {{ \"asset\": \"{BarTemplate}\" }} }} }},\n" +
+                $"\"baseVertical\": {{ \"asset\": \"{PostTemplate}\" }}, \"baseHorizontal\": {{ \"asset\": \"{BarTemplate}\" }}, " +
+                $"\"successBurst\": {{ \"asset\": \"{GateBurstTemplate}\" }}, \"brokenPiece\": {{ \"asset\": \"{LooseGatePieceTemplate}\" }} }} }},\n" +
                 "                { \"type\": \"BoxCollider\", \"fields\": { \"isTrigger\": true, \"center\": [0, 2, 0], \"size\": [1, 4, 1] } },\n" +
                 $"                {{ \"type\": \"SplinePositioner\", \"fields\": {{ \"spline\": {{ \"ref\": \"path\" }}, \"percent\": {F(PercentAt(distance))} }} }}\n" +
                 "              ],\n              \"children\": [\n" +
@@ -323,6 +330,67 @@ internal sealed class LevelWriter(LevelSettings level)
         return "        {\n          \"id\": \"hurdles\", \"name\": \"Hurdles\",\n          \"children\": [\n" + string.Join(",\n", items) + (items.Count > 0 ? "\n" : "") + "          ]\n        }";
     }
 
+    // Crates: in every other level from level 2 on, one on the centre line in every other gap, between the
+    // gap's hurdle and the next gate's silhouette distance, so every formation smashes it. A crate is on
+    // no damaging layer: it costs nothing, it only bursts.
+    private const float CrateAfterGate = 24f;
+
+    private IEnumerable<float> CrateDistances()
+    {
+        if (level.Index < 2 || level.Index % 2 != 0) yield break;
+        for (var gap = 0; gap < level.Gates - 1; gap += 2) yield return GateDistance(gap) + CrateAfterGate;
+    }
+
+    public int CrateCount => CrateDistances().Count();
+
+    private string CratesObject()
+    {
+        var items = new List<string>();
+        foreach (var distance in CrateDistances())
+        {
+            var (position, yaw) = OnPath(distance);
+            items.Add(CrateObject(items.Count, position, yaw));
+        }
+        return "        {\n          \"id\": \"crates\", \"name\": \"Crates\",\n          \"children\": [\n" + string.Join(",\n", items) + (items.Count > 0 ? "\n" : "") + "          ]\n        }";
+    }
+
+    // A crate the cubes smash at speed (each cube carries a Destructor fed with the character's speed): the
+    // intact box's trigger relays the contact, the crate swaps to its eight pieces, pushes them with the
+    // explosion force and hands out its dust from the pool; a reset puts it back together. Its wood is drawn at random.
+    private static string CrateObject(int k, Vector3 position, float yaw)
+    {
+        var id = $"crate{k}";
+        var pieces = new List<string>();
+        foreach (var y in new[] { 0.3f, 0.9f })
+        {
+            foreach (var x in new[] { -0.3f, 0.3f })
+            {
+                foreach (var z in new[] { -0.3f, 0.3f })
+                {
+                    pieces.Add($"                    {{ \"name\": \"Piece {pieces.Count}\", \"position\": {Vec(new Vector3(x, y, z))}, \"scale\": [0.56, 0.56, 0.56], \"components\": [ " +
+                               "{ \"type\": \"Rigidbody\", \"fields\": { \"mass\": 1, \"angularDrag\": 0.3 } }, { \"type\": \"BoxCollider\" }, " +
+                               $"{{ \"type\": \"MeshFilter\", \"fields\": {{ \"primitive\": \"Cube\" }} }}, {{ \"type\": \"MeshRenderer\", \"fields\": {{ \"sharedMaterials\": [{{ \"asset\": \"{CrateMaterial}\" }}] }} }} ] }}");
+                }
+            }
+        }
+        return $"            {{\n              \"id\": \"{id}\", \"name\": \"Crate {k}\", \"position\": {Vec(position)}, \"rotation\": [0, {F(yaw)}, 0],\n" +
+               "              \"components\": [\n" +
+               $"                {{ \"type\": \"Destructible\", \"fields\": {{ \"notBrokenObject\": {{ \"ref\": \"{id}Intact\" }}, \"brokenObject\": {{ \"ref\": \"{id}Broken\" }}, \"breakMask\": {CubeLayerMask}, " +
+               $"\"breakPhysicsEvent\": {{ \"ref\": \"{id}Relay\" }}, \"minimumImpactToBreak\": 3, \"explosionRadius\": 4, \"explosionStrengthMultiplier\": 40, \"onExplodeEvent\": [ {{ \"target\": {{ \"ref\": \"{id}Dust\" }}, \"method\": \"SpawnNoReturn\" }} ] }} }},\n" +
+               $"                {{ \"type\": \"PoolableSpawner\", \"id\": \"{id}Dust\", \"fields\": {{ \"poolableToSpawn\": {{ \"asset\": \"{DustTemplate}\" }} }} }}\n" +
+               "              ],\n              \"children\": [\n" +
+               $"                {{ \"id\": \"{id}Intact\", \"name\": \"Intact\", \"components\": [ {{ \"type\": \"BoxCollider\", \"fields\": {{ \"isTrigger\": true, \"center\": [0, 0.6, 0], \"size\": [1.2, 1.2, 1.2] }} }}, {{ \"type\": \"PhysicsEvents\", \"id\": \"{id}Relay\" }} ],\n" +
+               "                  \"children\": [\n" +
+               $"                    {{ \"name\": \"Box\", \"position\": [0, 0.6, 0], \"scale\": [1.2, 1.2, 1.2], \"components\": [ {{ \"type\": \"MeshFilter\", \"fields\": {{ \"primitive\": \"Cube\" }} }}, " +
+               $"{{ \"type\": \"MeshRenderer\", \"fields\": {{ \"sharedMaterials\": [{{ \"asset\": \"{CrateMaterial}\" }}] }} }}, " +
+               $"{{ \"type\": \"RandomTexture\", \"fields\": {{ \"textures\": [{string.Join(", ", CrateTextures.Select(t => $"{{ \"asset\": \"{t}\" }}"))}] }} }} ] }}\n" +
+               "                  ]\n                },\n" +
+               $"                {{ \"id\": \"{id}Broken\", \"name\": \"Broken\", \"active\": false, \"children\": [\n" + string.Join(",\n", pieces) + "\n                  ]\n                }\n" +
+               "              ]\n            }";
+    }
+
+    private static readonly string[] CrateTextures = ["textures/crate-oak.png", "textures/crate-walnut.png", "textures/crate-painted.png"];
+
     private enum GemKind { Centre, High, Side }
 
     /// <summary>The level's gems, row by row: kind, path distance and offset across (x) and up (y).</summary>
@@ -375,13 +443,14 @@ internal sealed class LevelWriter(LevelSettings level)
             var id = $"pickup{k}";
             var (position, yaw) = OnPath(distance);
             // A pick stops the pickable (another cube touching it in the same step takes nothing), adds the
-            // point, then removes the gem.
+            // point, hands out its sparkle from the pool, then removes the gem.
             items.Add(
                 $"            {{\n              \"id\": \"gem{k}\", \"name\": \"{kind} gem {k}\", \"position\": {Vec(position)}, \"rotation\": [0, {F(yaw)}, 0],\n" +
                 "              \"children\": [\n" +
                 $"                {{\n                  \"id\": \"{id}\", \"name\": \"Pickup\", \"position\": {Vec(offset)},\n" +
                 "                  \"components\": [\n" +
-                $"                    {{ \"type\": \"Pickable\", \"fields\": {{ \"pickableBy\": {CubeLayerMask}, \"onPickedEvent\": [ {{ \"target\": {{ \"ref\": \"{id}\" }}, \"method\": \"StopPicking\" }}, {{ \"target\": {{ \"ref\": \"{id}\" }}, \"method\": \"Trigger\" }}, {{ \"target\": {{ \"ref\": \"{id}\" }}, \"method\": \"DestroySceneObject\" }} ] }} }},\n" +
+                $"                    {{ \"type\": \"Pickable\", \"fields\": {{ \"pickableBy\": {CubeLayerMask}, \"onPickedEvent\": [ {{ \"target\": {{ \"ref\": \"{id}\" }}, \"method\": \"StopPicking\" }}, {{ \"target\": {{ \"ref\": \"{id}\" }}, \"method\": \"Trigger\" }}, {{ \"target\": {{ \"ref\": \"{id}\" }}, \"method\": \"SpawnNoReturn\" }}, {{ \"target\": {{ \"ref\": \"{id}\" }}, \"method\": \"DestroySceneObject\" }} ] }} }},\n" +
+                $"                    {{ \"type\": \"PoolableSpawner\", \"fields\": {{ \"poolableToSpawn\": {{ \"asset\": \"{SparkleTemplate}\" }} }} }},\n" +
                 "                    { \"type\": \"ScorableAdd\", \"fields\": { \"scoreGain\": 1 } },\n" +
                 $"                    {{ \"type\": \"FloatingAnimation\", \"fields\": {{ \"yOffset\": {F(PickupBob)}, \"duration\": 0.8, \"yRotationSpeed\": 120 }} }},\n" +
                 $"                    {{ \"type\": \"BoxCollider\", \"fields\": {{ \"isTrigger\": true, \"size\": {Vec(new Vector3(PickupSize))} }} }}\n" +

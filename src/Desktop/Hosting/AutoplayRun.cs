@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using Quorvale.Framework;
+using Quorvale.Modules;
 using Quorvale.Platform;
 using Quorvale.Platform.Logging;
+using Quorvale.Platform.Physics;
+using Quorvale.Platform.Rendering;
 using Quorvale.Platform.UI;
 using Quorvale.Runner;
 
@@ -68,6 +71,13 @@ public sealed class AutoplayRun
             LoseGameState when Bot.LevelsPlayed == 1 && Bot.TimeInState >= 0.3f => "loss",
             _ => null,
         };
+        // Play's effects, each once: a crate bursting, a gate's success burst, a rising score label.
+        if (name is null && Bot.State is PlayingGameState)
+        {
+            if (!shotsTaken.Contains("crate") && CrateBursting()) name = "crate";
+            else if (!shotsTaken.Contains("burst") && EffectPlaying("Gate Burst")) name = "burst";
+            else if (!shotsTaken.Contains("label") && EffectPlaying("Score Label")) name = "label";
+        }
         if (name is null || !shotsTaken.Add(name)) return null;
         EngineLog.Info($"Autoplay shot {name}.png: {VisibleLabels()}");
         return Path.Combine(shotsDir, name + ".png");
@@ -82,6 +92,21 @@ public sealed class AutoplayRun
             .Where(t => t.IsActiveAndEnabled && !string.IsNullOrWhiteSpace(t.text))
             .Select(t => t.text);
         return string.Join(" | ", texts);
+    }
+
+    private static bool CrateBursting() =>
+        GameInstance.GetManager<LevelManager>()?.CurrentLevel?.GetComponentsInChildren<Destructible>()
+            .Any(d => d.IsBroken && d.brokenObject?.GetComponentInChildren<Rigidbody>() is { } piece && piece.Velocity.Length() > 2f) == true;
+
+    /// <summary>A pooled effect of that template out of the pool and a moment into its play.</summary>
+    private static bool EffectPlaying(string template)
+    {
+        var pool = GameInstance.GetManager<TemplatePoolManager>();
+        var ui = GameInstance.GetUIManager<UIManager>();
+        var outThere = (pool?.GetComponentsInChildren<Poolable>() ?? []).Concat(ui?.GetComponentsInChildren<Poolable>() ?? []);
+        return outThere.Any(p => !p.IsReleased && p.BaseTemplate?.Name == template &&
+            (p.GetComponent<ParticleSystem>() is not { } ps || ps.ParticleCount > 20) &&
+            (p.GetComponent<Lifetime>() is not { } life || life.releaseTimer.IsActive));
     }
 
     private static bool SilhouetteNearGate()

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Quorvale.Modules;
 using Quorvale.Platform;
 using Quorvale.Platform.Physics;
 using Quorvale.Platform.Rendering;
@@ -43,8 +44,11 @@ public class PlayerCube : Behaviour
     /// <summary>After cubes were lost.</summary>
     public Sprite? unHappyFace;
 
-    /// <summary>The puff played when the cube spawns and when it is removed (a child of the cube).</summary>
+    /// <summary>The puff played when the cube spawns, and when it is removed if no pooled <see cref="lostEffect"/> is set (a child of the cube).</summary>
     public ParticleSystem? fx_destroy;
+
+    /// <summary>The pooled puff handed out where the cube stood when it is removed.</summary>
+    public Poolable? lostEffect;
 
     [NonSerialized] private bool _isFace;
     [NonSerialized] public bool isNormalFace;
@@ -66,6 +70,16 @@ public class PlayerCube : Behaviour
     private Action? customDestroy;
 
     public bool IsFace => _isFace;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        // A cube smashes crates as hard as the character runs.
+        if (GetComponent<Destructor>() is { getVelocity: null } destructor) destructor.getVelocity = CharacterSpeed;
+    }
+
+    private float CharacterSpeed() =>
+        Transform.Parent?.SceneObject.GetComponent<MainCharacter>()?.Spline is { } follower && follower.IsAlive() ? follower.followSpeed : 0f;
 
     private Action GoToFinished => goToFinished ??= OnGoToFinished;
 
@@ -233,6 +247,7 @@ public class PlayerCube : Behaviour
 
     private void DetachDestroyEffect()
     {
+        if (PooledEffects.Play(lostEffect, Transform.Position) is not null) return;
         if (fx_destroy is not { IsDestroyed: false }) return;
         // The puff outlives the cube's shrinking: it plays from the character, where the cube stood.
         fx_destroy.Transform.SetParent(Transform.Parent, keepWorldPose: true);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvale.Modules;
 using Quorvale.Platform;
 using Quorvale.Platform.Physics;
 using Quorvale.Platform.Rendering;
@@ -33,8 +34,17 @@ public class LevelDoor : LevelTrigger
     /// <summary>Idle effect, stopped when a wall is generated.</summary>
     public ParticleSystem? standParticle;
 
-    /// <summary>Played when the gate is passed cleanly.</summary>
+    /// <summary>Played when the gate is passed cleanly, when no pooled <see cref="successBurst"/> is set.</summary>
     public ParticleSystem? fx_DestructOnCollide;
+
+    /// <summary>The pooled burst handed out at the gate when it is passed cleanly.</summary>
+    public Poolable? successBurst;
+
+    /// <summary>The pooled loose piece that each wall piece turns into when a cube strikes the gate.</summary>
+    public Poolable? brokenPiece;
+
+    /// <summary>Impulse that throws the loose pieces of a struck gate away from the path, per unit of mass.</summary>
+    public float breakImpulse = 6f;
 
     /// <summary>Post piece.</summary>
     [RequiredField] public SceneObject? baseVertical;
@@ -102,13 +112,15 @@ public class LevelDoor : LevelTrigger
     public void OnCollide()
     {
         canConstructGate = false;
+        ThrowLoosePieces();
         for (var i = gateCubes.Count - 1; i >= 0; i--) Destroy(gateCubes[i]);
     }
 
     /// <summary>Plays the success effect and turns the pieces green.</summary>
     public void ValideGate()
     {
-        if (fx_DestructOnCollide is { IsDestroyed: false })
+        var pooled = PooledEffects.Play(successBurst, Transform.TransformPoint(new Vector3(0f, 0.1f, 0f)));
+        if (pooled is null && fx_DestructOnCollide is { IsDestroyed: false })
         {
             fx_DestructOnCollide.Transform.LocalPosition = new Vector3(0f, 0.1f, 0f);
             fx_DestructOnCollide.Play(true);
@@ -122,6 +134,28 @@ public class LevelDoor : LevelTrigger
             if (!first.IsAlive()) return;
             var renderer = first.GetComponent<Renderer>();
             if (renderer?.Material is { } material) material.Color = Green;
+        }
+    }
+
+    /// <summary>Each standing piece of the wall is replaced by a loose one, thrown forward and up from the gate's foot.</summary>
+    private void ThrowLoosePieces()
+    {
+        if (brokenPiece is null) return;
+        var centre = Transform.Position - Transform.Forward + Vector3.UnitY * 0.5f;
+        for (var i = 0; i < gateCubes.Count; i++)
+        {
+            var piece = gateCubes[i];
+            if (!piece.IsAlive()) continue;
+            var t = piece.Transform;
+            var loose = PooledEffects.Play(brokenPiece, t.Position, t.Rotation);
+            if (loose is null) return;
+            loose.Transform.LocalScale = t.LossyScale;
+            if (loose.GetComponent<Rigidbody>() is { } body)
+            {
+                body.Velocity = Vector3.Zero;
+                body.AngularVelocity = Vector3.Zero;
+                body.AddExplosionForce(breakImpulse * body.mass, centre, 0f, 1f, ForceMode.Impulse);
+            }
         }
     }
 

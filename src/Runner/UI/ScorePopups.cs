@@ -8,7 +8,8 @@ namespace Quorvale.Runner;
 /// <summary>
 /// Shows the score gained as a rising "+N" label above the character: the points of each pickup as it is
 /// picked, and after each clean passage the points gained since the gate before (when there are any).
-/// The labels come from the scene's pool and are placed with <see cref="TemplatePoolManager.InstantiateUIElementAtWorldPos{T}"/>.
+/// The labels come from the scene's pool and are placed with <see cref="TemplatePoolManager.InstantiateUIElementAtWorldPos{T}"/>;
+/// those still rising when play ends go back at once, so the end-of-level panels stand alone.
 /// </summary>
 public class ScorePopups : Behaviour
 {
@@ -24,7 +25,10 @@ public class ScorePopups : Behaviour
     private float sinceGate;
     private Action<ScoreManager, float>? onScoreAdded;
     private Action<LevelManager>? onLevelLoaded;
-    private Action<MainLevel, LevelDoor>? onGatePassed;
+    private Action<MainLevel, LevelDoor, bool>? onGatePassed;
+    private PlayingGameState? playing;
+    private Action? onPlayEnded;
+    private readonly List<Poolable> shown = [];
 
     protected override void OnStart()
     {
@@ -37,12 +41,15 @@ public class ScorePopups : Behaviour
             levels.onNewLevelLoaded += onLevelLoaded ??= LevelLoaded;
             LevelLoaded(levels);
         }
+        playing = GameInstance.GameflowMgr?.GetGameState<PlayingGameState>();
+        if (playing is not null) playing.onExit += onPlayEnded ??= ReleaseShown;
     }
 
     protected override void OnDestroyed()
     {
         if (score is not null && onScoreAdded is not null) score.onScoreAdded -= onScoreAdded;
         if (levels is not null && onLevelLoaded is not null) levels.onNewLevelLoaded -= onLevelLoaded;
+        if (playing is not null && onPlayEnded is not null) playing.onExit -= onPlayEnded;
         Watch(null);
         base.OnDestroyed();
     }
@@ -55,9 +62,9 @@ public class ScorePopups : Behaviour
 
     private void Watch(MainLevel? next)
     {
-        if (level is not null && onGatePassed is not null) level.onGatePassedCleanly -= onGatePassed;
+        if (level is not null && onGatePassed is not null) level.onGatePassed -= onGatePassed;
         level = next;
-        if (level is not null) level.onGatePassedCleanly += onGatePassed ??= GatePassed;
+        if (level is not null) level.onGatePassed += onGatePassed ??= GatePassed;
     }
 
     private void ScoreAdded(ScoreManager manager, float gain)
@@ -67,11 +74,11 @@ public class ScorePopups : Behaviour
         Show(gain);
     }
 
-    private void GatePassed(MainLevel sender, LevelDoor door)
+    private void GatePassed(MainLevel sender, LevelDoor door, bool clean)
     {
         var gained = sinceGate;
         sinceGate = 0f;
-        if (gained > 0f) Show(gained);
+        if (clean && gained > 0f) Show(gained);
     }
 
     private void Show(float gain)
@@ -82,7 +89,19 @@ public class ScorePopups : Behaviour
         if (pool is null || character is null || !character.IsAlive()) return;
         var top = character.GetNumberOfCubes - Math.Max(1, character.currentNumberCubeOnGround) + 1;
         var above = character.Transform.Position + new Vector3(0f, top + heightAboveStack, 0f);
-        var shown = pool.InstantiateUIElementAtWorldPos(label, above, UIUtility.AnchorPoint.BottomLeft);
-        shown.GetComponent<RisingLabel>()?.Show((int)MathF.Round(gain));
+        var popup = pool.InstantiateUIElementAtWorldPos(label, above, UIUtility.AnchorPoint.BottomLeft);
+        popup.GetComponent<RisingLabel>()?.Show((int)MathF.Round(gain));
+        // Labels already back in the pool (their lifetime is over) leave the list first.
+        shown.RemoveAll(static p => p.IsReleased || !p.IsAlive());
+        shown.Add(popup);
+    }
+
+    private void ReleaseShown()
+    {
+        for (var i = 0; i < shown.Count; i++)
+        {
+            if (shown[i].IsAlive() && !shown[i].IsReleased) shown[i].Release();
+        }
+        shown.Clear();
     }
 }

@@ -23,7 +23,7 @@ public sealed class EffectsAndCratesTests
         var pieceStarts = crates.SelectMany(c => c.rigidbodies).ToDictionary(kv => kv.Key, kv => kv.Value.localPosition);
         var cleanGates = 0;
         var gains = 0;
-        level.onGatePassedCleanly += (_, _) => cleanGates++;
+        level.onGatePassed += (_, _, clean) => cleanGates += clean ? 1 : 0;
         GameInstance.GetManager<ScoreManager>()!.onScoreAdded += (_, _) => gains++;
 
         game.RunUntil(() => crates.All(c => c.IsBroken), 60, "every crate smashed");
