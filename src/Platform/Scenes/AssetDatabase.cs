@@ -116,7 +116,12 @@ public sealed class AssetDatabase : WorldSystem
         {
             throw new SceneDataException(path, "$", $"expected a readable file: {ex.Message}");
         }
-        var text = bytes.AsSpan();
+        return DecodeText(path, bytes);
+    }
+
+    /// <summary>The text of an asset file's bytes: UTF-8, a byte order mark skipped; throws <see cref="SceneDataException"/> at the first invalid byte.</summary>
+    internal static string DecodeText(string path, ReadOnlySpan<byte> text)
+    {
         var bom = text.StartsWith("\uFEFF"u8) ? 3 : 0;
         var chars = new char[text.Length - bom];
         var status = System.Text.Unicode.Utf8.ToUtf16(text[bom..], chars, out var read, out var written, replaceInvalidSequences: false);
