@@ -15,7 +15,9 @@ public sealed partial class AutoplayTests(VirtualDisplay display) : IClassFixtur
     [GeneratedRegex(@"^levels: (\d+) won, (\d+) lost; exceptions: (\d+); objects: (\d+) -> (\d+); managed MB: ([\d.]+) -> ([\d.]+)(; .+)?; allocated B/frame: (\d+)$", RegexOptions.Multiline)]
     private static partial Regex SoakLine();
 
+    // A long soak: CI runs it; skip it locally with --filter-not-trait Category=Soak (see the README).
     [Fact]
+    [Trait("Category", "Soak")]
     public void TwoHundredHeadlessLevelsEndWithNoExceptionAndNothingLeftBehind()
     {
         var result = DesktopProcess.Run(["--headless", "--autoplay", "--levels", "200", "--seed", "5", "--data-dir", dataDir], NoDisplay, TimeSpan.FromMinutes(5));
@@ -56,9 +58,9 @@ public sealed partial class AutoplayTests(VirtualDisplay display) : IClassFixtur
 
         Assert.True(result.ExitCode == ExitCodes.Ok, result.ToString());
         Assert.Contains("levels: 1 won, 0 lost; exceptions: 0;", result.Output, StringComparison.Ordinal);
-        var start = PngImage.Load(Path.Combine(shots, "start.png"));
-        var gate = PngImage.Load(Path.Combine(shots, "gate.png"));
-        var win = PngImage.Load(Path.Combine(shots, "win.png"));
+        var start = ScreenPicture.Load(Path.Combine(shots, "start.png"));
+        var gate = ScreenPicture.Load(Path.Combine(shots, "gate.png"));
+        var win = ScreenPicture.Load(Path.Combine(shots, "win.png"));
         Assert.Equal((540, 960), (start.Width, start.Height));
 
         // The stack of orange cubes stands in the lower middle of the portrait picture.

@@ -19,7 +19,7 @@ public sealed class GamePanelsWindowTests(VirtualDisplay display) : IClassFixtur
         DesktopProcess.Run(["--scene", "game", "--autoplay", "--levels", levels.ToString(System.Globalization.CultureInfo.InvariantCulture),
                             "--shots", Shots, "--data-dir", Path.Combine(dir, "data")], environment, TimeSpan.FromMinutes(3));
 
-    private PngImage Shot(string name) => PngImage.Load(Path.Combine(Shots, name + ".png"));
+    private ScreenPicture Shot(string name) => ScreenPicture.Load(Path.Combine(Shots, name + ".png"));
 
     private static string ShotLabels(ProcessResult result, string name)
     {

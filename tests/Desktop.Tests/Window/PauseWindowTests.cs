@@ -51,7 +51,7 @@ public sealed partial class PauseWindowTests(VirtualDisplay display) : IClassFix
         var resumed = Distance(ResumedLine(), result.Output);
         Assert.True(paused > 1, $"the run had not started before the pause:\n{result}");
         Assert.Equal(paused, resumed);   // not a hundredth of a unit in more than two seconds
-        var shot = PngImage.Load(Assert.Single(Directory.GetFiles(Path.Combine(dataDir, "screenshots"), "*.png")));
+        var shot = ScreenPicture.Load(Assert.Single(Directory.GetFiles(Path.Combine(dataDir, "screenshots"), "*.png")));
         // The pause screen: its green Resume button 240 units above the centre, its white title above that.
         Assert.True(shot.Count(p => p.G > 150 && p.R < 110 && p.B < 130, 150, 330, 240, 60) > 3000, "the Resume button is not on screen");
         Assert.True(shot.Count(p => p.R > 230 && p.G > 230 && p.B > 230, 120, 190, 300, 60) > 500, "the Paused title is not on screen");

@@ -33,7 +33,7 @@ public sealed class WindowTests(VirtualDisplay display) : IClassFixture<VirtualD
 
         Assert.True(result.ExitCode == ExitCodes.Ok, result.ToString());
         Assert.Contains("Window closed after 30 frames.", result.Output, StringComparison.Ordinal);
-        var image = PngImage.Load(Screenshot);
+        var image = ScreenPicture.Load(Screenshot);
         Assert.Equal((540, 960), (image.Width, image.Height));
         AssertCubeColours(image);
         Assert.True(image.Count(IsWhite, LabelLeft, LabelTop, LabelWidth, LabelHeight) > 100, "the label's white text is missing");
@@ -62,13 +62,13 @@ public sealed class WindowTests(VirtualDisplay display) : IClassFixture<VirtualD
         var result = app.WaitForExit(TimeSpan.FromSeconds(30));
 
         Assert.True(result.ExitCode == ExitCodes.Ok, result.ToString());
-        var image = PngImage.Load(Screenshot);
+        var image = ScreenPicture.Load(Screenshot);
         Assert.True(image.Count(IsLabelGreen, LabelLeft, LabelTop, LabelWidth, LabelHeight) > 100, "the label did not turn green:\n" + result);
         AssertCubeColours(image);
         var shots = Directory.GetFiles(Path.Combine(dataDir, "screenshots"), "Quorvale-*.png");
         Assert.Single(shots);
         Assert.Contains($"Screenshot saved: {shots[0]}", result.Output, StringComparison.Ordinal);
-        var shot = PngImage.Load(shots[0]);
+        var shot = ScreenPicture.Load(shots[0]);
         Assert.Equal((540, 960), (shot.Width, shot.Height));
     }
 
@@ -89,12 +89,14 @@ public sealed class WindowTests(VirtualDisplay display) : IClassFixture<VirtualD
         var result = app.WaitForExit(TimeSpan.FromSeconds(30));
 
         Assert.True(result.ExitCode == ExitCodes.Ok, result.ToString());
-        var image = PngImage.Load(Screenshot);
+        var image = ScreenPicture.Load(Screenshot);
         Assert.Equal((screen[0], screen[1]), (image.Width, image.Height));
         AssertCubeColours(image, 0, image.Width, image.Height);
     }
 
+    // A long soak: CI runs it; skip it locally with --filter-not-trait Category=Soak (see the README).
     [Fact]
+    [Trait("Category", "Soak")]
     public void RebuildingAMeshEveryFrameForTenThousandFramesGrowsNoMemory()
     {
         display.Require();
@@ -108,7 +110,7 @@ public sealed class WindowTests(VirtualDisplay display) : IClassFixture<VirtualD
         Assert.Matches(@"Mesh soak: 10000 frames, [1-9]\d* uploads, [1-9]\d* in-place updates", result.Output);
     }
 
-    private static void AssertCubeColours(PngImage image, int top = SceneTop, int width = 540, int height = SceneHeight)
+    private static void AssertCubeColours(ScreenPicture image, int top = SceneTop, int width = 540, int height = SceneHeight)
     {
         // Lit faces vary in brightness; the hue stays.
         Assert.True(image.Count(p => p.R > 120 && p.R > 2 * p.G && p.R > 2 * p.B, 0, top, width, height) > 2000, "the red cube is missing");
