@@ -106,6 +106,19 @@ public abstract class UIAnimation : Behaviour
         tweens.Add(tween);
     }
 
+    /// <summary>
+    /// The set-up the animations share: gives <paramref name="tween"/> its ease, its passes (there and back
+    /// when <paramref name="pingPong"/>) and its delay, tracks it (see <see cref="AddTween"/>), and returns
+    /// this animation for <see cref="PlayAnimation"/> to return.
+    /// </summary>
+    protected UIAnimation Play(TweenHandle tween, EaseType ease, int loops, bool pingPong = false, float delay = 0f)
+    {
+        tween.SetDelay(delay).SetEase(ease).SetRepeat(loops);
+        if (pingPong) tween.SetPingPong(loops);
+        AddTween(tween);
+        return this;
+    }
+
     private void OnTweenCompleted(TweenHandle tween)
     {
         // A tween cancelled by CancelAnimation never gets here; one no longer tracked has nothing to report.

@@ -32,12 +32,7 @@ public class UI_Color : UIAnimation
 
     public override UIAnimation? PlayAnimation()
     {
-        var tween = Tween.Value(SceneObject, fromColor, toColor, duration, applyColor)
-            .SetRepeat(loopCount)
-            .SetEase(tweenType);
-        if (usePingPong) tween.SetPingPong(loopCount);
-        AddTween(tween);
-        return this;
+        return Play(Tween.Value(SceneObject, fromColor, toColor, duration, applyColor), tweenType, loopCount, usePingPong);
     }
 
     public override void ResetState()

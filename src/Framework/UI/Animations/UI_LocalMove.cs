@@ -43,13 +43,7 @@ public class UI_LocalMove : UIAnimation
 
     public override UIAnimation? PlayAnimation()
     {
-        var tween = Tween.MoveAnchored(SceneObject, getAnchored, setAnchored, moveVal, TweenDuration)
-            .SetDelay(delay)
-            .SetEase(TweenType)
-            .SetRepeat(loopCount);
-        if (usePingPong) tween.SetPingPong(loopCount);
-        AddTween(tween);
-        return this;
+        return Play(Tween.MoveAnchored(SceneObject, getAnchored, setAnchored, moveVal, TweenDuration), TweenType, loopCount, usePingPong, delay);
     }
 
     public override void ResetState() => setAnchored(new Vector3(initialPosition, 0f));

@@ -25,13 +25,7 @@ public class UI_LocalRotate : UIAnimation
 
     public override UIAnimation? PlayAnimation()
     {
-        var tween = Tween.RotateLocal(SceneObject, rotationVal, TweenDuration)
-            .SetDelay(delay)
-            .SetEase(TweenType)
-            .SetRepeat(loopCount);
-        if (usePingPong) tween.SetPingPong(loopCount);
-        AddTween(tween);
-        return this;
+        return Play(Tween.RotateLocal(SceneObject, rotationVal, TweenDuration), TweenType, loopCount, usePingPong, delay);
     }
 
     public override void ResetState() => Transform.Rotation = EulerAngles.ToQuaternion(initialRotation);

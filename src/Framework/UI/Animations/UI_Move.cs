@@ -22,11 +22,7 @@ public class UI_Move : UIAnimation
 
     public override UIAnimation? PlayAnimation()
     {
-        AddTween(Tween.Move(SceneObject, moveVal, tweenDuration)
-            .SetDelay(delay)
-            .SetEase(tweenType)
-            .SetPingPong(loopCount));
-        return this;
+        return Play(Tween.Move(SceneObject, moveVal, tweenDuration), tweenType, loopCount, pingPong: true, delay);
     }
 
     public override void ResetState() => Transform.Position = new Vector3(initialPosition, 0f);

@@ -56,12 +56,7 @@ public class UI_MoveBump : UIAnimation
             return null;
         }
         // The completion action is set before tracking, which appends to it.
-        AddTween(Tween.MoveTo(rect1.SceneObject, toDestination.SceneObject, tweenDuration)
-            .SetDelay(delay)
-            .SetEase(tweenType)
-            .SetRepeat(loopCount)
-            .SetOnComplete(startSecondStep));
-        return this;
+        return Play(Tween.MoveTo(rect1.SceneObject, toDestination.SceneObject, tweenDuration).SetOnComplete(startSecondStep), tweenType, loopCount, delay: delay);
     }
 
     public override void ResetState()
@@ -79,18 +74,12 @@ public class UI_MoveBump : UIAnimation
             ThirdStep();
             return;
         }
-        AddTween(Tween.MoveLocal(rect2.SceneObject, moveVal, tweenDuration)
-            .SetDelay(delay)
-            .SetEase(tweenType)
-            .SetRepeat(loopCount)
-            .SetOnComplete(startThirdStep));
+        Play(Tween.MoveLocal(rect2.SceneObject, moveVal, tweenDuration).SetOnComplete(startThirdStep), tweenType, loopCount, delay: delay);
     }
 
     private void ThirdStep()
     {
-        AddTween(Tween.Value(SceneObject, FlashStart, toColor, tweenDuration, applyColor)
-            .SetRepeat(loopCount)
-            .SetEase(tweenType));
+        Play(Tween.Value(SceneObject, FlashStart, toColor, tweenDuration, applyColor), tweenType, loopCount);
     }
 
     private void ApplyColor(Color color)

@@ -24,11 +24,7 @@ public class UI_MoveFromTo : UIAnimation
             Debug.LogWarning($"UI_MoveFromTo on '{Name}' has no rectTo; it does not move.", this);
             return null;
         }
-        AddTween(Tween.MoveTo(SceneObject, rectTo.SceneObject, tweenDuration)
-            .SetDelay(delay)
-            .SetEase(tweenType)
-            .SetRepeat(loopCount));
-        return this;
+        return Play(Tween.MoveTo(SceneObject, rectTo.SceneObject, tweenDuration), tweenType, loopCount, delay: delay);
     }
 
     public override void ResetState()

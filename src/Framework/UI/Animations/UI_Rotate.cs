@@ -23,12 +23,7 @@ public class UI_Rotate : UIAnimation
 
     public override UIAnimation? PlayAnimation()
     {
-        var tween = Tween.Rotate(SceneObject, rotationVal, tweenDuration)
-            .SetEase(tweenType)
-            .SetRepeat(loopCount);
-        if (usePingPong) tween.SetPingPong(loopCount);
-        AddTween(tween);
-        return this;
+        return Play(Tween.Rotate(SceneObject, rotationVal, tweenDuration), tweenType, loopCount, usePingPong);
     }
 
     public override void ResetState() => Transform.Rotation = EulerAngles.ToQuaternion(initialRotation);

@@ -23,13 +23,7 @@ public class UI_Scale : UIAnimation
 
     public override UIAnimation? PlayAnimation()
     {
-        var tween = Tween.Scale(SceneObject, new Vector3(scaleVal), tweenDuration)
-            .SetDelay(delay)
-            .SetRepeat(loopCount)
-            .SetEase(tweenType);
-        if (usePingPong) tween.SetPingPong(loopCount);
-        AddTween(tween);
-        return this;
+        return Play(Tween.Scale(SceneObject, new Vector3(scaleVal), tweenDuration), tweenType, loopCount, usePingPong, delay);
     }
 
     public override void ResetState() => Transform.LocalScale = initialScale;
