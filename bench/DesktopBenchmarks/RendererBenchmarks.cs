@@ -33,10 +33,11 @@ public class RendererBenchmarks
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(540, 960, "Quorvale renderer benchmark");
         Raylib.SetTargetFPS(0);
-        Screen.SetSize(540, 960);
 
         var assets = AssetDatabase.FindAssetsRoot() ?? throw new InvalidOperationException("No assets folder.");
         world = new World();
+        // The screen is the world's: sized once the world exists.
+        Screen.SetSize(540, 960);
         world.GetSystem<AssetDatabase>().Root = assets;
         world.GetSystem<SceneManager>().LoadScene("demo");
         for (var i = 0; i < 60; i++) world.Frame();   // particles out, tweens running, the UI's draw list made

@@ -33,8 +33,9 @@ public class HeadlessGameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Screen.SetSize(1080, 1920);
         world = new TestWorld(seed: 1);
+        // The screen is the world's: sized once the world exists.
+        Screen.SetSize(1080, 1920);
         world.GetSystem<AssetDatabase>().Root = AssetDatabase.FindAssetsRoot()
             ?? throw new InvalidOperationException("The repository's assets folder was not found.");
         world.GetSystem<SceneManager>().LoadScene("game");
