@@ -4,6 +4,7 @@ using Quorvale.Framework;
 using Quorvale.Modules;
 using Quorvale.Platform;
 using Quorvale.Platform.Logging;
+using Quorvale.Platform.Mediation;
 using Quorvale.Platform.Physics;
 using Quorvale.Platform.Rendering;
 using Quorvale.Platform.UI;
@@ -15,7 +16,9 @@ namespace Quorvale.Desktop.Hosting;
 /// What <c>--autoplay</c> adds to a run: the bot, and with <c>--levels</c> the soak that ends the run after
 /// that many levels with its one-line report; in a window, with <c>--shots</c>, the moments of the first
 /// level worth a picture (the start, the silhouette on a gate, the win or the loss, the start of the next
-/// try), each logged with the labels on screen.
+/// try), each logged with the labels on screen, and each screen of the local ad service the first time it
+/// is up (the consent dialog, the banner, an interstitial, a rewarded ad, and the mediation debugger, which
+/// it opens once at the start of the second level).
 /// </summary>
 public sealed class AutoplayRun
 {
@@ -26,6 +29,8 @@ public sealed class AutoplayRun
     private AutoplayRun(AutoplayBot bot, DesktopOptions options)
     {
         Bot = bot;
+        // The executable's bot also watches a rewarded ad now and then, so a run passes through every format.
+        bot.watchRewardedEvery = 3;
         if (options.Levels is int levels)
         {
             bot.keepResults = false;
@@ -59,7 +64,9 @@ public sealed class AutoplayRun
     /// <summary>A picture to save of the frame just drawn, or none.</summary>
     public string? ShotDue()
     {
-        if (shotsDir is null || Bot.LevelsPlayed > 1) return null;
+        if (shotsDir is null) return null;
+        if (AdScreenShot() is { } ad) return Take(ad, ad == "banner" ? VisibleLabels() : "local ad service screen");
+        if (Bot.LevelsPlayed > 1 || Bot.World.Pause.IsPaused) return null;
         // The start panels once their title has popped in (the bot presses at 0.5 s), the end panels once their buttons stand.
         var name = Bot.State switch
         {
@@ -78,9 +85,37 @@ public sealed class AutoplayRun
             else if (!shotsTaken.Contains("burst") && EffectPlaying("Gate Burst")) name = "burst";
             else if (!shotsTaken.Contains("label") && EffectPlaying("Score Label")) name = "label";
         }
-        if (name is null || !shotsTaken.Add(name)) return null;
-        EngineLog.Info($"Autoplay shot {name}.png: {VisibleLabels()}");
-        return Path.Combine(shotsDir, name + ".png");
+        if (name is null || shotsTaken.Contains(name)) return null;
+        return Take(name, VisibleLabels());
+    }
+
+    private string Take(string name, string labels)
+    {
+        shotsTaken.Add(name);
+        EngineLog.Info($"Autoplay shot {name}.png: {labels}");
+        return Path.Combine(shotsDir!, name + ".png");
+    }
+
+    // The ad screens worth a picture, each once: up for a moment (an ad's creative has come in).
+    private string? AdScreenShot()
+    {
+        var screens = Bot.World.GetSystem<MediationSystem>().Local?.Screens;
+        if (!screens.IsAlive()) return null;
+        if (shotsTaken.Contains("next") && !shotsTaken.Contains("debugger") && !screens.IsFullScreenUp && Bot.State is StartGameState)
+        {
+            screens.Service.ShowMediationDebugger();
+            return null;
+        }
+        var name = screens.Current switch
+        {
+            LocalAdScreen.ConsentDialog when screens.TimeOnScreen >= 0.2f => "consent",
+            LocalAdScreen.Interstitial when screens.TimeOnScreen >= 1f => "interstitial",
+            LocalAdScreen.Rewarded when screens.TimeOnScreen >= 1f => "rewarded",
+            LocalAdScreen.Debugger when screens.TimeOnScreen >= 0.2f => "debugger",
+            LocalAdScreen.None when screens.BannerVisible && screens.BannerLoaded && Bot.State is PlayingGameState && Bot.TimeInState >= 2f => "banner",
+            _ => null,
+        };
+        return name is null || shotsTaken.Contains(name) ? null : name;
     }
 
     // The texts of the labels on screen, in drawing order.

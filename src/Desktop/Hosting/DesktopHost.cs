@@ -2,6 +2,7 @@ using Quorvale.Desktop.Window;
 using Quorvale.Platform;
 using Quorvale.Platform.Analytics;
 using Quorvale.Platform.Logging;
+using Quorvale.Platform.Mediation;
 using Quorvale.Platform.Preferences;
 using Quorvale.Platform.Scenes;
 using Quorvale.Platform.Timing;
@@ -48,6 +49,10 @@ public static class DesktopHost
             database.Limits = options.Limits;
             world.GetSystem<PreferenceSystem>().Store = PreferenceStore.Open(dataFolder);
             world.GetSystem<AnalyticsServices>().RecordTo(dataFolder);
+            var mediation = world.GetSystem<MediationSystem>();
+            mediation.JournalFolder = dataFolder;
+            // Without a window nobody can press a button: the local ad service answers and closes by itself.
+            mediation.Unattended = options.Headless;
             var context = new HostContext(options, dataFolder, assets);
             return options.Headless ? HeadlessLoop.Run(world, context) : WindowLoop.Run(world, context);
         }

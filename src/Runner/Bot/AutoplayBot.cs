@@ -1,9 +1,11 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Quorvale.Advertisement;
 using Quorvale.Framework;
 using Quorvale.Modules;
 using Quorvale.Platform;
 using Quorvale.Platform.Input;
+using Quorvale.Platform.Mediation;
 using Quorvale.Platform.Physics;
 using Quorvale.Platform.Splines;
 using Quorvale.Platform.Tweening;
@@ -21,7 +23,10 @@ public readonly record struct LevelResult(int LevelIndex, bool Won, int Cubes, i
 /// (<see cref="LevelDoor.NumberOnHorizontale"/>), and steers the formation around obstacles ahead, or,
 /// before one that every formation meets (a hurdle in the middle of the lane), into a row that loses the
 /// fewest cubes to it. After a loss it lays the stack out again, closing the gap in the row. At the
-/// end of a level it lets go and presses N (next level) after a win or R (retry) after a loss.
+/// end of a level it lets go and presses N (next level) after a win or R (retry) after a loss; every few
+/// wins it first watches a rewarded ad from the win panel's button when one is ready. A screen of the
+/// local ad service over the game (the consent dialog, an ad) it answers as a patient player would: it
+/// declines the dialog and closes an ad once it has run.
 /// <para>It decides in the after-frame stage; the input system applies its events at the start of the next
 /// frame, one frame later, as a player's would be.</para>
 /// </summary>
@@ -54,6 +59,9 @@ public class AutoplayBot : Behaviour
     /// <summary>Frames the pointer stays down on an end-of-level button before it lets go.</summary>
     public int clickFrames = 3;
 
+    /// <summary>Watch a rewarded ad on the first win and then on every this many, when one is ready (0: never).</summary>
+    public int watchRewardedEvery;
+
     /// <summary>Keep every result in <see cref="Results"/> (the soak keeps only the counts).</summary>
     public bool keepResults = true;
 
@@ -73,6 +81,9 @@ public class AutoplayBot : Behaviour
     private Key heldKey;
     private int keyPresses;
     private int clickHeld;
+    private float screenTime;
+    private int screenClickHeld;
+    private readonly List<RewardedAdButton> rewardedScratch = [];
 
     public IReadOnlyList<LevelResult> Results => results;
 
@@ -125,6 +136,14 @@ public class AutoplayBot : Behaviour
             heldKey = Key.None;
         }
 
+        // A screen over the game takes every input: answer it, and hold nothing meanwhile.
+        if (World.Pause.IsPaused)
+        {
+            AnswerScreen();
+            return;
+        }
+        screenTime = 0f;
+
         var state = GameInstance.GameflowMgr?.CurrentState;
         if (!ReferenceEquals(state, lastState))
         {
@@ -147,7 +166,9 @@ public class AutoplayBot : Behaviour
                 Play();
                 break;
             case WinGameState:
-                EndOfLevel(BoundButtons.Find<WinGameState>(nameof(WinGameState.NextLevel)), Key.N);
+                var rewarded = WatchableRewardedButton();
+                if (rewarded is not null) ClickButton(rewarded);
+                else EndOfLevel(BoundButtons.Find<WinGameState>(nameof(WinGameState.NextLevel)), Key.N);
                 break;
             case LoseGameState:
                 EndOfLevel(BoundButtons.Find<LoseGameState>(nameof(LoseGameState.RetryLevel)), Key.R);
@@ -218,6 +239,45 @@ public class AutoplayBot : Behaviour
     }
 
     private Vector2 Centre() => new(Screen.Width * 0.5f, Screen.Height * 0.5f);
+
+    // The win panel's "watch an ad" button on every watchRewardedEvery-th win, once it can be clicked.
+    private Button? WatchableRewardedButton()
+    {
+        if (watchRewardedEvery <= 0 || (LevelsWon - 1) % watchRewardedEvery != 0) return null;
+        var ui = GameInstance.GetUIManager<UIManager>();
+        if (ui is null) return null;
+        rewardedScratch.Clear();
+        ui.SceneObject.GetComponentsInChildren(rewardedScratch);
+        Button? found = null;
+        foreach (var candidate in rewardedScratch)
+        {
+            if (candidate.Button is { } b && b.IsInteractable()) found = b;
+        }
+        rewardedScratch.Clear();
+        // A click turns it non-interactable, so after the ad the bot goes on to the next level.
+        return found;
+    }
+
+    // The local ad service's screen: a press on its answer button (decline, or close once the ad has run),
+    // held a few frames, after a moment's thought. Headless, the service answers by itself.
+    private void AnswerScreen()
+    {
+        screenTime += Time.UnscaledDeltaTime;
+        var local = World.GetSystem<MediationSystem>().Local;
+        var screens = local is { Unattended: false } ? local.Screens : null;
+        var button = screens.IsAlive() ? screens.DismissButton : null;
+        if (input!.IsDown)
+        {
+            if (screenClickHeld > 0 && ++screenClickHeld <= clickFrames) return;
+            input.Release();
+            screenClickHeld = 0;
+            return;
+        }
+        if (button is null || screenTime < thinkTime || button.Transform is not RectTransform rect) return;
+        input.Press(rect.ScreenRect.Center);
+        screenClickHeld = 1;
+        screenTime = 0f;
+    }
 
     private void Play()
     {

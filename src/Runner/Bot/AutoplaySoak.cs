@@ -41,6 +41,9 @@ public sealed class AutoplaySoak
         exceptionsAtStart = bot.World.LogBook.ExceptionCount;
     }
 
+    /// <summary>The ads the run showed and the loads that failed.</summary>
+    public AdTally Ads { get; } = new();
+
     public int Levels { get; }
 
     public bool IsDone => measuredLevels >= Levels || IsStuck;
@@ -68,6 +71,7 @@ public sealed class AutoplaySoak
     {
         if (IsDone) return;
         CountAllocations();
+        Ads.Poll();
         framesSinceLevel++;
         if (bot.LevelsPlayed > measuredLevels && bot.State is StartGameState && bot.TimeInState >= SettleSeconds)
         {
@@ -116,14 +120,14 @@ public sealed class AutoplaySoak
 
     /// <summary>
     /// The one-line report: levels won and lost, exceptions, objects and managed memory after the first and
-    /// the last level, analytics events sent, and at the end the bytes allocated per steady frame. A run ended before its last level (by <c>--frames</c>, say)
+    /// the last level, the ads, the analytics events sent, and at the end the bytes allocated per steady frame. A run ended before its last level (by <c>--frames</c>, say)
     /// reports only what it measured.
     /// </summary>
     public string Summary()
     {
         var head = string.Format(CultureInfo.InvariantCulture, "levels: {0} won, {1} lost; exceptions: {2}", bot.LevelsWon, bot.LevelsLost, Exceptions);
-        var analytics = string.Format(CultureInfo.InvariantCulture, "; analytics: {0} events; allocated B/frame: {1:0}",
-            bot.World.GetSystem<AnalyticsServices>().EventCount, AllocatedBytesPerFrame);
+        var analytics = string.Format(CultureInfo.InvariantCulture, "; {0}; analytics: {1} events; allocated B/frame: {2:0}",
+            Ads, bot.World.GetSystem<AnalyticsServices>().EventCount, AllocatedBytesPerFrame);
         if (measuredLevels >= Levels)
         {
             return head + string.Format(CultureInfo.InvariantCulture, "; objects: {0} -> {1}; managed MB: {2:0.0} -> {3:0.0}",

@@ -1,4 +1,6 @@
+using Quorvale.Advertisement;
 using Quorvale.Framework;
+using Quorvale.Platform;
 
 namespace Quorvale.Runner;
 
@@ -21,6 +23,16 @@ public class LoseUIPanel : EndUIPanel
 {
 }
 
+/// <summary>The win panel: each time it shows, its rewarded-ad button becomes clickable if an ad is ready.</summary>
 public class WinUIPanel : EndUIPanel
 {
+    /// <summary>The "watch an ad" button; may be none.</summary>
+    public RewardedAdButton? rewardedButton;
+
+    public override void SetVisibility(bool isVisible)
+    {
+        base.SetVisibility(isVisible);
+        // Hiding leaves the button as it is; only a click or the next showing changes it.
+        if (isVisible && rewardedButton.IsAlive()) rewardedButton.Enable();
+    }
 }

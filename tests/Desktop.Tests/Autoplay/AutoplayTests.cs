@@ -12,7 +12,7 @@ public sealed partial class AutoplayTests(VirtualDisplay display) : IClassFixtur
 
     private readonly string dataDir = Directory.CreateTempSubdirectory("quorvale-autoplay-").FullName;
 
-    [GeneratedRegex(@"^levels: (\d+) won, (\d+) lost; exceptions: (\d+); objects: (\d+) -> (\d+); managed MB: ([\d.]+) -> ([\d.]+)(; .+)?; allocated B/frame: (\d+)$", RegexOptions.Multiline)]
+    [GeneratedRegex(@"^levels: (\d+) won, (\d+) lost; exceptions: (\d+); objects: (\d+) -> (\d+); managed MB: ([\d.]+) -> ([\d.]+); ads: (\d+) interstitials, (\d+) rewarded, (\d+) banners, (\d+) load failures(; .+)?; allocated B/frame: (\d+)$", RegexOptions.Multiline)]
     private static partial Regex SoakLine();
 
     // A long soak: CI runs it; skip it locally with --filter-not-trait Category=Soak (see the README).
@@ -33,6 +33,8 @@ public sealed partial class AutoplayTests(VirtualDisplay display) : IClassFixtur
         Assert.Equal(Int(4), Int(5));
         // A leak of a few kilobytes per level would add megabytes over 200 levels.
         Assert.True(Mb(7) - Mb(6) < 1.0, $"managed memory grew from {Mb(6)} MB to {Mb(7)} MB");
+        // Without a window the local ad service answers the dialog and closes its ads by itself.
+        Assert.True(Int(8) > 0 && Int(9) > 0 && Int(10) > 0, result.ToString());
     }
 
     [Theory]

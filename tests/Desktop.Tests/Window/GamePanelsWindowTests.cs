@@ -7,7 +7,8 @@ namespace Quorvale.Desktop.Tests.Window;
 /// <summary>
 /// The game scene's panels in the real window, played by the bot through the pointer, with the pictures
 /// it saves (--shots). Pixel regions follow the panels' layout in the 540×960 window (assets/scenes/game.json:
-/// a canvas of 1080×1920 units drawn at half scale). Skipped without a display.
+/// a canvas of 1080×1920 units drawn at half scale; the panels keep clear of the 66-pixel banner along the
+/// bottom edge, so their middle stands 33 pixels above the window's). Skipped without a display.
 /// </summary>
 public sealed class GamePanelsWindowTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>, IDisposable
 {
@@ -41,7 +42,7 @@ public sealed class GamePanelsWindowTests(VirtualDisplay display) : IClassFixtur
         Assert.StartsWith("Level 1 | Drag up or down to reshape | or hold Up/Down (W/S)", ShotLabels(result, "start"), StringComparison.Ordinal);
         Assert.StartsWith("LEVEL | 1 | ", ShotLabels(result, "gate"), StringComparison.Ordinal);
         // The window's real clock makes the run vary a little, and with it which gems the bot's formations reach.
-        Assert.Matches(@"^Level complete! \| SCORE \| [1-9][0-9]? \| Next level \| Retry$", ShotLabels(result, "win"));
+        Assert.Matches(@"^Level complete! \| SCORE \| [1-9][0-9]? \| Next level \| Retry \| Watch an ad$", ShotLabels(result, "win"));
         Assert.StartsWith("Level 2 | ", ShotLabels(result, "next"), StringComparison.Ordinal);
 
         // The start title, white, across the top third; the HUD's orange level badge in the top-left corner;
@@ -49,7 +50,7 @@ public sealed class GamePanelsWindowTests(VirtualDisplay display) : IClassFixtur
         Assert.True(Shot("start").Count(IsWhite, 70, 170, 400, 90) > 1500, "the start panel's title is missing");
         Assert.True(Shot("next").Count(IsWhite, 70, 170, 400, 90) > 1500, "the next start panel's title is missing");
         Assert.True(Shot("gate").Count(p => p.R > 230 && p.G is > 110 and < 160 && p.B < 90, 20, 30, 75, 75) > 2000, "the level badge is missing");
-        Assert.True(Shot("win").Count(p => p.G > 170 && p.R < 100 && p.B < 120, 120, 720, 300, 80) > 15000, "the next button is missing");
+        Assert.True(Shot("win").Count(p => p.G > 170 && p.R < 100 && p.B < 120, 120, 687, 300, 80) > 15000, "the next button is missing");
     }
 
     [Fact]
@@ -65,7 +66,7 @@ public sealed class GamePanelsWindowTests(VirtualDisplay display) : IClassFixtur
         var lose = ShotLabels(result, "lose");
         Assert.True(lose.StartsWith("Out of cubes! | SCORE | ", StringComparison.Ordinal) && lose.EndsWith(" | Retry", StringComparison.Ordinal), lose);
         Assert.StartsWith("Level 1 | ", ShotLabels(result, "next"), StringComparison.Ordinal);
-        Assert.True(Shot("lose").Count(p => p.R > 190 && p.G < 110 && p.B < 100, 120, 540, 300, 80) > 15000, "the retry button is missing");
+        Assert.True(Shot("lose").Count(p => p.R > 190 && p.G < 110 && p.B < 100, 120, 507, 300, 80) > 15000, "the retry button is missing");
     }
 
     // A copy of the shipped assets in which the character starts with one cube and the first level has a

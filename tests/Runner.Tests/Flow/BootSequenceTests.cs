@@ -40,6 +40,7 @@ public sealed class BootSequenceTests : IDisposable
         Assert.False(boot.IsAlive());
         Assert.Equal(["boot", "game", "demo"], GameInstance.ScenesInfo!.sceneNames);
         Assert.Empty(world.Errors);
-        Assert.Empty(world.Warnings);
+        // The one warning of a build without the mediation service's key: the local ad service serves the ads.
+        Assert.Equal(["The mediation SDK key is empty: every ad comes from the local ad service, offline."], world.Warnings.Select(w => w.Text));
     }
 }

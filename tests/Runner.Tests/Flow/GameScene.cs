@@ -2,6 +2,7 @@ using Quorvale.Framework;
 using Quorvale.Modules;
 using Quorvale.Platform;
 using Quorvale.Platform.Hosting;
+using Quorvale.Platform.Preferences;
 using Quorvale.Platform.Scenes;
 
 namespace Quorvale.Runner.Tests.Flow;
@@ -15,6 +16,8 @@ public sealed class GameScene : IDisposable
         Screen.SetSize(1080, 1920);
         World.GetSystem<AssetDatabase>().Root = AssetDatabase.FindAssetsRoot()
             ?? throw new InvalidOperationException("The repository's assets folder was not found.");
+        // A returning player who agreed to the data sharing: no consent dialog holds the first seconds.
+        World.GetSystem<PreferenceSystem>().Store.SetString("PrivacyStatus", "{\"dataShareConsent\":true}");
         World.GetSystem<SceneManager>().LoadScene("game");
     }
 

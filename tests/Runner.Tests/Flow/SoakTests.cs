@@ -43,6 +43,7 @@ public sealed class SoakTests
         using var game = new GameScene(seed: 8);
         var bot = AutoplayBot.Install(game.World);
         bot.keepResults = false;
+        bot.watchRewardedEvery = 4;
         var soak = new AutoplaySoak(bot, levels: 12);
 
         Assert.True(game.World.RunUntil(() =>
@@ -57,12 +58,13 @@ public sealed class SoakTests
         Assert.Equal(0, soak.Exceptions);
         Assert.True(soak.ObjectsAfterFirst > 0);
         Assert.Equal(soak.ObjectsAfterFirst, soak.ObjectsAfterLast);
-        Assert.Matches(new Regex(@"^levels: 12 won, 0 lost; exceptions: 0; objects: (\d+) -> \1; managed MB: \d+\.\d -> \d+\.\d(; .+)?; allocated B/frame: \d+$"), soak.Summary());
+        Assert.Matches(new Regex(@"^levels: 12 won, 0 lost; exceptions: 0; objects: (\d+) -> \1; managed MB: \d+\.\d -> \d+\.\d; ads: \d+ interstitials, \d+ rewarded, \d+ banners, \d+ load failures(; .+)?; allocated B/frame: \d+$"), soak.Summary());
+        Assert.True(soak.Ads.Interstitials > 0 && soak.Ads.Rewarded > 0 && soak.Ads.Banners > 0, soak.Summary());
     }
 
     [Theory]
-    [InlineData(0, @"^levels: 0 won, 0 lost; exceptions: 0; stopped after 0 of 5 levels, before anything was measured; analytics: \d+ events; allocated B/frame: \d+$")]
-    [InlineData(1, @"^levels: 1 won, 0 lost; exceptions: 0; stopped after 1 of 5 levels; after level 1: objects \d+, managed MB \d+\.\d; analytics: \d+ events; allocated B/frame: \d+$")]
+    [InlineData(0, @"^levels: 0 won, 0 lost; exceptions: 0; stopped after 0 of 5 levels, before anything was measured; ads: \d+ interstitials, \d+ rewarded, \d+ banners, \d+ load failures; analytics: \d+ events; allocated B/frame: \d+$")]
+    [InlineData(1, @"^levels: 1 won, 0 lost; exceptions: 0; stopped after 1 of 5 levels; after level 1: objects \d+, managed MB \d+\.\d; ads: \d+ interstitials, \d+ rewarded, \d+ banners, \d+ load failures; analytics: \d+ events; allocated B/frame: \d+$")]
     public void ASoakEndedEarlyReportsOnlyWhatItMeasured(int levelsBeforeTheEnd, string expected)
     {
         using var game = new GameScene(seed: 8);

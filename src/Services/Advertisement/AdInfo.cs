@@ -1,0 +1,37 @@
+namespace Quorvale.Advertisement;
+
+/// <summary>What an ad notification says about the ad. Each notification carries a fresh record; receivers may keep it.</summary>
+public sealed class AdInfo(string adUnitId, string networkName, string networkPlacement, string placement, string creativeId, double revenue)
+{
+    private readonly string adUnitId = adUnitId;
+    private readonly string networkName = networkName;
+    private readonly string networkPlacement = networkPlacement;
+    private readonly string placement = placement;
+    private readonly string creativeId = creativeId;
+    private readonly double revenue = revenue;
+
+    public string AdUnitId => adUnitId;
+
+    public string NetworkName => networkName;
+
+    public string NetworkPlacement => networkPlacement;
+
+    public string Placement => placement;
+
+    public string CreativeId => creativeId;
+
+    public double Revenue => revenue;
+
+    // The ad unit is an app credential: left out of the text form, which may reach a log.
+    public override string ToString() => $"{networkName} / {creativeId} ({revenue})";
+}
+
+/// <summary>Why an ad failed to load or to show.</summary>
+public sealed class AdErrorInfo(string message)
+{
+    private readonly string message = message;
+
+    public string Message => message;
+
+    public override string ToString() => message;
+}
