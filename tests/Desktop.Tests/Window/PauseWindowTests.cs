@@ -28,6 +28,8 @@ public sealed partial class PauseWindowTests(VirtualDisplay display) : IClassFix
         var env = display.ProcessEnvironment;
         var xenv = env.Where(kv => kv.Value is not null).ToDictionary(kv => kv.Key, kv => kv.Value!);
 
+        // A returning player who answered the consent dialog before: nothing covers the start.
+        File.WriteAllText(Path.Combine(dataDir, "preferences.json"), "{\"PrivacyStatus\": \"{\\\"dataShareConsent\\\":true}\"}");
         using var app = DesktopProcess.Start(["--scene", "game", "--window-size", "540x960", "--data-dir", dataDir], env);
         Assert.True(app.WaitForOutput("Scene 'game' loaded.", TimeSpan.FromSeconds(30)), app.OutputSoFar);
         var window = Tools.Run("xdotool", ["search", "--sync", "--name", "^Quorvale$"], xenv).Split('\n')[0].Trim();
