@@ -4,6 +4,7 @@ using Quorvale.Modules;
 using Quorvale.Platform;
 using Quorvale.Platform.Analytics;
 using Quorvale.Privacy;
+using Quorvale.ThirdParty;
 using Quorvale.Services.Tests.Privacy;
 
 namespace Quorvale.Services.Tests.Analytics;
@@ -21,6 +22,10 @@ public abstract class AnalyticsTest : ServicesTest
 {
     protected GameAnalyticsManager Ga = null!;
     protected FacebookManager Fb = null!;
+    protected AppsFlyerManager Af = null!;
+
+    /// <summary>The AppsFlyer settings the scene is built with; none leaves the manager without.</summary>
+    protected AppsFlyerSDK? AfSettings = new() { appsFlyerAppDevKey = "dev-key-sentinel", iTunesAppId = "app-id-sentinel", isDebug = true };
     protected TestPrivacyManager PrivacyMgr = null!;
     protected LevelManager Levels = null!;
     protected ScoreManager Score = null!;
@@ -38,7 +43,12 @@ public abstract class AnalyticsTest : ServicesTest
         BuildGameInstance(
             o => PrivacyMgr = o.AddComponent<TestPrivacyManager>(),
             o => Ga = o.AddComponent<GameAnalyticsManager>(),
-            o => Fb = o.AddComponent<FacebookManager>());
+            o => Fb = o.AddComponent<FacebookManager>(),
+            o =>
+            {
+                Af = o.AddComponent<AppsFlyerManager>();
+                Af.settings = AfSettings;
+            });
         Build(() =>
         {
             var flow = new SceneObject("Flow");
