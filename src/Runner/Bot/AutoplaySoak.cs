@@ -107,7 +107,8 @@ public sealed class AutoplaySoak
     private void CountAllocations()
     {
         var allocated = GC.GetAllocatedBytesForCurrentThread();
-        levels ??= GameInstance.GetManager<LevelManager>(true);
+        // Quietly: before the game scene (during the boot logos) there is no manager to find yet.
+        if (!levels.IsAlive()) levels = GameInstance.GameflowMgr?.GetManager<LevelManager>(true);
         var level = levels?.CurrentLevel;
         var counting = measuredLevels >= 1 || Levels == 1;
         if (counting && allocatedBefore >= 0 && level is not null && ReferenceEquals(level, levelBefore))
@@ -139,7 +140,7 @@ public sealed class AutoplaySoak
             ObjectsAfterFirst, ManagedMegabytesAfterFirst) + analytics;
     }
 
-    /// <summary>Alive scene objects of the world, the live level's hierarchy left out.</summary>
+    /// <summary>Alive scene objects of the world, the live level's hierarchy and the pool's parked spares left out.</summary>
     public static int CountObjectsOutsideLevel(World world)
     {
         var level = GameInstance.GetManager<LevelManager>(true)?.CurrentLevel;
@@ -152,8 +153,11 @@ public sealed class AutoplaySoak
     private static int Count(SceneObject obj, SceneObject? skip)
     {
         if (!obj.IsAlive() || ReferenceEquals(obj, skip)) return 0;
+        // Spares parked in the scene's pool are kept for reuse on purpose (as many as the busiest gate needed).
+        if (obj.GetComponent<Poolable>() is { IsReleased: true, SourcePool: not null }) return 0;
         var count = 1;
-        foreach (var child in obj.Transform.Children) count += Count(child.SceneObject, skip);
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++) count += Count(children[i].SceneObject, skip);
         return count;
     }
 }

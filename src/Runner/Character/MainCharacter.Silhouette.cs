@@ -117,7 +117,7 @@ public partial class MainCharacter
         };
     }
 
-    private static ReadOnlySpan<int> QuadWinding(int quad) => quad switch
+    private static int[] QuadWinding(int quad) => quad switch
     {
         0 or 4 => FirstWinding,
         2 => TopWinding,
@@ -145,11 +145,12 @@ public partial class MainCharacter
     /// <summary>Left side of the leading cube and the column.</summary>
     public MeshFilter GenereteLeft() => BuildQuad(6);
 
-    private static ReadOnlySpan<int> FirstWinding => [0, 1, 3, 1, 2, 3];
+    // Arrays made once: a span written as a list of numbers was a new array on every call.
+    private static readonly int[] FirstWinding = [0, 1, 3, 1, 2, 3];
 
-    private static ReadOnlySpan<int> ReverseWinding => [3, 2, 0, 2, 1, 0];
+    private static readonly int[] ReverseWinding = [3, 2, 0, 2, 1, 0];
 
-    private static ReadOnlySpan<int> TopWinding => [3, 2, 1, 2, 0, 1];
+    private static readonly int[] TopWinding = [3, 2, 1, 2, 0, 1];
 
     /// <summary>One quad on a new object at the world origin under the scratch holder: four vertices, the leading cube's position plus the corners.</summary>
     private MeshFilter BuildQuad(int quad)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvale.Framework;
 using Quorvale.Modules;
 using Quorvale.Platform;
 using Quorvale.Platform.Physics;
@@ -113,7 +114,8 @@ public class LevelDoor : LevelTrigger
     {
         canConstructGate = false;
         ThrowLoosePieces();
-        for (var i = gateCubes.Count - 1; i >= 0; i--) Destroy(gateCubes[i]);
+        for (var i = gateCubes.Count - 1; i >= 0; i--) ReleasePiece(gateCubes[i]);
+        gateCubes.Clear();
     }
 
     /// <summary>Plays the success effect and turns the pieces green.</summary>
@@ -173,9 +175,16 @@ public class LevelDoor : LevelTrigger
         gateCubes.Clear();
     }
 
+    /// <summary>Gives the wall's pieces back (to the scene's pool when they came from it), before the level goes.</summary>
+    public void ReleasePieces()
+    {
+        for (var i = gateCubes.Count - 1; i >= 0; i--) ReleasePiece(gateCubes[i]);
+        gateCubes.Clear();
+    }
+
     private void ClearList()
     {
-        for (var i = gateCubes.Count - 1; i >= 0; i--) Destroy(gateCubes[i]);
+        for (var i = gateCubes.Count - 1; i >= 0; i--) ReleasePiece(gateCubes[i]);
         var children = Transform.Children;
         if (children.Count > 1)
         {
@@ -262,7 +271,11 @@ public class LevelDoor : LevelTrigger
         AddPiece(baseHorizontal, at, new Vector3(barScale.X, n + 1.5f, barScale.Z));
     }
 
-    /// <summary>Copies a piece template under the gate; a missing template is reported and the piece left out.</summary>
+    /// <summary>
+    /// A copy of a piece template under the gate: from the scene's pool when there is one and the template is
+    /// poolable (pieces come and go with every gate, and reusing them allocates nothing), else a new copy. A
+    /// missing template is reported and the piece left out.
+    /// </summary>
     private SceneObject? AddPiece(SceneObject? template, Vector3 localPosition, Vector3? localScale)
     {
         if (!template.IsAlive())
@@ -270,11 +283,45 @@ public class LevelDoor : LevelTrigger
             Debug.LogWarning($"Gate '{Name}' has no piece template: a piece is left out.", this);
             return null;
         }
-        var piece = Instantiate(template, Transform);
+        SceneObject piece;
+        var poolable = template.GetComponent<Poolable>();
+        // Quietly: a gate outside a game scene (an authoring preview, a test) copies its pieces as before.
+        var pool = poolable is null ? null : GameInstance.GameflowMgr?.GetManager<TemplatePoolManager>();
+        if (pool is not null)
+        {
+            piece = pool.Instantiate(poolable!).SceneObject;
+            piece.Transform.SetParent(Transform, keepWorldPose: false);
+            piece.Transform.LocalRotation = template.Transform.LocalRotation;
+            piece.Transform.LocalScale = template.Transform.LocalScale;
+            RestoreColour(piece, template);
+        }
+        else
+        {
+            piece = Instantiate(template, Transform);
+        }
         piece.Transform.LocalPosition = localPosition;
         if (localScale is { } scale) piece.Transform.LocalScale = scale;
         gateCubes.Add(piece);
         return piece;
+    }
+
+    /// <summary>A reused piece may have been turned green by its last gate: its own material takes the template's colour again.</summary>
+    private static void RestoreColour(SceneObject piece, SceneObject template)
+    {
+        if (piece.Transform.ChildCount == 0 || template.Transform.ChildCount == 0) return;
+        var renderer = piece.Transform.GetChild(0).SceneObject.GetComponent<Renderer>();
+        var original = template.Transform.GetChild(0).SceneObject.GetComponent<Renderer>()?.SharedMaterial;
+        if (renderer is null || original is null || ReferenceEquals(renderer.SharedMaterial, original)) return;
+        if (renderer.Material is { } own) own.Color = original.Color;
+    }
+
+    private static void ReleasePiece(SceneObject piece)
+    {
+        if (!piece.IsAlive()) return;
+        Tween.CancelAll(piece);
+        var poolable = piece.GetComponent<Poolable>();
+        if (poolable?.SourcePool is not null) poolable.Release();
+        else Destroy(piece);
     }
 
     private void RebuildCollider(int n)

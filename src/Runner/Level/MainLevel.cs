@@ -98,6 +98,16 @@ public class MainLevel : Level
         else Debug.LogError($"{nameof(MainLevel)} '{Name}' has no winTrigger: the level cannot be won.", this);
     }
 
+    /// <summary>Gives the gates' pieces back to the pool, then releases the level as every level is.</summary>
+    public override void Release()
+    {
+        for (var i = 0; i < doors.Count; i++)
+        {
+            if (doors[i].IsAlive()) doors[i].ReleasePieces();
+        }
+        base.Release();
+    }
+
     protected override void OnDestroyed()
     {
         // The character outlives its levels; a level released without ClearLevel must not stay subscribed.

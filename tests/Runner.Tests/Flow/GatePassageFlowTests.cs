@@ -85,7 +85,6 @@ public sealed class GatePassageFlowTests
         rock.AddComponent<BoxCollider>().size = new Vector3(0.8f);
         rock.Transform.Position = new Vector3(-0.5f, 1.5f, 10f);
         game.World.Pointer().Press(540, 960);
-        var piecesBefore = gate.gateCubes.ToList();
 
         game.RunUntil(() => character.GetNumberOfCubes < 3, 10, "the rock's hit");
 
@@ -94,7 +93,7 @@ public sealed class GatePassageFlowTests
         Assert.False(character.HasLoseCubesByGate);
         Assert.Equal(character.startSpeed, character.Spline!.followSpeed);
         Assert.True(gate.canConstructGate);
-        Assert.DoesNotContain(gate.gateCubes, piecesBefore.Contains);
+        // The wall is rebuilt for two cubes (its pieces may be the same copies again, handed back out by the pool).
         AssertWallFor(gate, 2);
         Assert.Same(gate, character.ProjectedDoor);
         Assert.True(character.Transform.Position.Z < gate.Transform.Position.Z - 5);

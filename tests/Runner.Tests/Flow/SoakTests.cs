@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Text.RegularExpressions;
+using Quorvale.Modules;
 using Quorvale.Platform;
 
 namespace Quorvale.Runner.Tests.Flow;
@@ -20,8 +21,13 @@ public sealed class SoakTests
         GC.WaitForPendingFinalizers();
         GC.Collect();
 
-        Assert.All(gone, w => Assert.False(w.Reference.IsAlive, $"{w.What} is still held"));
+        // A wall piece may outlive its level only as a copy of the scene's pool.
+        Assert.All(gone, w => Assert.False(w.Reference.Target is { } o && !IsParkedSpare(o), $"{w.What} is still held"));
     }
+
+    // Parked under the pool, or handed out again to a later gate.
+    private static bool IsParkedSpare(object o) =>
+        o is SceneObject { IsDestroyed: false } obj && obj.GetComponent<Poolable>() is { SourcePool: not null };
 
     // Separate, so that no local of the test keeps the objects alive.
     [MethodImpl(MethodImplOptions.NoInlining)]
