@@ -8,7 +8,7 @@ namespace Quorvale.Modules;
 /// pooled. The timer starts at creation and again, from zero, at every hand-out; a release stops it. It
 /// runs whether or not the object is active.
 /// </summary>
-public class Lifetime : Behaviour
+public class Lifetime : PooledTimerBehaviour
 {
     /// <summary>Seconds before the object goes.</summary>
     public float duration = 10f;
@@ -16,34 +16,15 @@ public class Lifetime : Behaviour
     /// <summary>Counts real time, unaffected by slowing or pausing game time.</summary>
     public bool ignoreTimeScale;
 
-    /// <summary>The <see cref="Poolable"/> on the same object, found at creation; none when it is not pooled.</summary>
-    [NonSerialized] public Poolable? boundPoolable;
-
     /// <summary>The running timer, or none.</summary>
     [NonSerialized] public TweenHandle releaseTimer;
 
     // Cached so that restarting the timer on every hand-out allocates nothing.
     private Action? timerEnded;
-    private Action<Poolable>? restart;
-    private Action<Poolable>? cancel;
 
-    protected override void OnCreate()
-    {
-        base.OnCreate();
-        boundPoolable = GetComponent<Poolable>();
-        if (boundPoolable is not null)
-        {
-            boundPoolable.onInstantiated += restart ??= _ => ResetTimer();
-            boundPoolable.onReleased += cancel ??= _ => CancelTimer();
-        }
-        ResetTimer();
-    }
+    protected override void StartTimers() => ResetTimer();
 
-    protected override void OnDestroyed()
-    {
-        base.OnDestroyed();
-        CancelTimer();
-    }
+    protected override void CancelTimers() => CancelTimer();
 
     public void ResetTimer() => StartTimer(duration, ignoreTimeScale);
 
@@ -64,7 +45,6 @@ public class Lifetime : Behaviour
     private void ReleaseStep()
     {
         releaseTimer = TweenHandle.None;
-        if (boundPoolable is not null) boundPoolable.Release(true);
-        else Destroy(SceneObject);
+        SendAway();
     }
 }

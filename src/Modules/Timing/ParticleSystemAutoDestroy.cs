@@ -10,46 +10,29 @@ namespace Quorvale.Modules;
 /// on real time); the object goes when the last timer ends. The timers start at creation and again at
 /// every hand-out, and stop at a release. The particle systems play by themselves on activation.
 /// </summary>
-public class ParticleSystemAutoDestroy : Behaviour
+public class ParticleSystemAutoDestroy : PooledTimerBehaviour
 {
-    /// <summary>The <see cref="Poolable"/> on the same object; none when it is not pooled.</summary>
-    [NonSerialized] public Poolable? boundPoolable;
-
     /// <summary>The particle systems on the object and its active descendants, gathered at creation.</summary>
     [NonSerialized] public ParticleSystem[] particleSystems = [];
 
     // One slot per particle system, made at creation and reused by every hand-out.
     private readonly List<TimerSlot> releaseTimers = [];
     private TimerSlot[] slots = [];
-    private Action<Poolable>? start;
-    private Action<Poolable>? cancel;
 
     /// <summary>Timers still running.</summary>
     public int RunningTimers => releaseTimers.Count;
 
     protected override void OnCreate()
     {
-        base.OnCreate();
+        // The systems are gathered before the base starts the timers.
         particleSystems = GetComponentsInChildren<ParticleSystem>();
         Debug.Assert(particleSystems.Length > 0, $"ParticleSystemAutoDestroy on '{Name}' found no active particle system.", this);
         slots = new TimerSlot[particleSystems.Length];
         for (var i = 0; i < slots.Length; i++) slots[i] = new TimerSlot(this);
-        boundPoolable = GetComponent<Poolable>();
-        if (boundPoolable is not null)
-        {
-            boundPoolable.onInstantiated += start ??= _ => StartTimers();
-            boundPoolable.onReleased += cancel ??= _ => CancelTimers();
-        }
-        StartTimers();
+        base.OnCreate();
     }
 
-    protected override void OnDestroyed()
-    {
-        base.OnDestroyed();
-        CancelTimers();
-    }
-
-    private void StartTimers()
+    protected override void StartTimers()
     {
         CancelTimers();
         var tweens = World.GetSystem<TweenSystem>();
@@ -62,7 +45,7 @@ public class ParticleSystemAutoDestroy : Behaviour
         }
     }
 
-    private void CancelTimers()
+    protected override void CancelTimers()
     {
         for (var i = 0; i < releaseTimers.Count; i++)
         {
@@ -77,8 +60,7 @@ public class ParticleSystemAutoDestroy : Behaviour
         ended.Handle = TweenHandle.None;
         releaseTimers.Remove(ended);
         if (releaseTimers.Count > 0) return;
-        if (boundPoolable is not null) boundPoolable.Release(true);
-        else Destroy(SceneObject);
+        SendAway();
     }
 
     private sealed class TimerSlot(ParticleSystemAutoDestroy owner)
