@@ -12,8 +12,8 @@ namespace Quorvale.Platform.Timing;
 /// (<see cref="ResumeApplication"/>), which sends <c>OnApplicationPause(false)</c> once: regaining focus
 /// does not resume by itself. <b>Holds</b> are taken by services that cover the screen (a full-screen ad, a
 /// consent dialog): game time stands still while any hold is kept, without the application hooks.</para>
-/// <para>Changes apply from the next frame: a pause asked for in a per-frame hook lets the rest of that frame
-/// finish on the delta it began with.</para>
+/// <para>A pause takes effect at once: the rest of the frame it starts in has no scaled time (nothing moves
+/// after the key that paused). A resume takes effect from the next frame.</para>
 /// </summary>
 public sealed class GamePause : WorldSystem
 {

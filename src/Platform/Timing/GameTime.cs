@@ -22,7 +22,18 @@ public sealed class GameTime
     private float timeScale = 1f;
 
     /// <summary>True while the game is paused (see <see cref="GamePause"/>): scaled time stands still whatever the time scale.</summary>
-    public bool IsPaused { get; internal set; }
+    public bool IsPaused
+    {
+        get => paused;
+        internal set
+        {
+            paused = value;
+            // A pause asked for during a frame (Escape, read in the input stage) stops the rest of that frame too.
+            if (value) frameDeltaTime = 0f;
+        }
+    }
+
+    private bool paused;
 
     /// <summary>Scaled seconds of this frame; inside a fixed step, the fixed step.</summary>
     public float DeltaTime => InFixedStep ? FixedDeltaTime : frameDeltaTime;

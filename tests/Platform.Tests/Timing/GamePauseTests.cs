@@ -40,7 +40,7 @@ public sealed class GamePauseTests : IDisposable
         world.RunFor(0.5);
 
         world.Pause.PauseApplication("Escape");
-        world.Step();   // the frame after the pause is the first with no scaled time
+        Assert.Equal(0f, Time.DeltaTime);   // at once: the rest of a frame that pauses does not move
         var (distance, tween, steps, scaledTime, routine) = (follower.TravelledDistance, scaled, recorder.FixedSteps, Time.ScaledTime, routineSteps);
         var fadeAtPause = fade;
         world.RunFor(2);
