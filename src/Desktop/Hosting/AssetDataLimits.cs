@@ -13,6 +13,7 @@ public static class AssetDataLimits
     [
         (AssetLimits.FileKilobytes, AssetLimits.Default.MaxFileBytes / 1024),
         (AssetLimits.ObjectsPerFile, AssetLimits.Default.MaxObjectsPerFile),
+        (AssetLimits.LiveObjects, AssetLimits.Default.MaxLiveObjects),
         (MainCharacter.CubeLimit, 100),
         (SplinePath.PointLimit, 100_000),
     ];

@@ -133,6 +133,9 @@ public class World : IDisposable
 
     public IDisposable BeginBuild() => Lifecycle.BeginBuild();
 
+    /// <summary>Copies being made inside the creation hooks of other copies, now (see <see cref="Scenes.ObjectCopier"/>).</summary>
+    internal int CopyNesting { get; set; }
+
     /// <summary>Runs one frame with the clock's next delta.</summary>
     public void Frame() => Frame(Clock.NextDelta());
 

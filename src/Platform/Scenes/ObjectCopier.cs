@@ -13,6 +13,9 @@ namespace Quorvale.Platform.Scenes;
 /// </summary>
 internal sealed class ObjectCopier
 {
+    /// <summary>How deep copies may be made from the creation hooks of copies.</summary>
+    public const int MaxNesting = 64;
+
     private readonly Dictionary<EngineObject, EngineObject> map = new(ReferenceEqualityComparer.Instance);
     private readonly List<(Component Source, Component Copy)> pairs = [];
 
@@ -25,6 +28,22 @@ internal sealed class ObjectCopier
     /// Creation hooks of the copy run, in rank order, before this returns.
     /// </summary>
     public SceneObject Copy(SceneObject source, World world, Transform? parent, Vector3? position, Quaternion? rotation)
+    {
+        // A copy whose creation hooks copy it again would nest until the stack overflows.
+        if (world.CopyNesting >= MaxNesting)
+            throw new InvalidOperationException($"Cannot copy '{source.Name}': copies are being made inside the creation of copies {MaxNesting} deep (does a template copy itself when it is created?).");
+        world.CopyNesting++;
+        try
+        {
+            return CopyNow(source, world, parent, position, rotation);
+        }
+        finally
+        {
+            world.CopyNesting--;
+        }
+    }
+
+    private SceneObject CopyNow(SceneObject source, World world, Transform? parent, Vector3? position, Quaternion? rotation)
     {
         SceneObject root;
         using (world.BeginBuild())
@@ -49,6 +68,10 @@ internal sealed class ObjectCopier
         // source's own descendants would otherwise join the walk and be copied again, without end.
         var sources = new List<(SceneObject Source, int Parent)>();
         Collect(source, -1, sources);
+        var limit = world.GetSystem<AssetDatabase>().Limits.MaxLiveObjects;
+        if (world.Lifecycle.LiveObjectCount + sources.Count > limit)
+            throw new InvalidOperationException(
+                $"Cannot copy '{source.Name}' ({sources.Count} objects): the world would hold more than {limit:N0} objects (the '{AssetLimits.LiveObjects}' limit, which can be raised).");
         var made = new Transform[sources.Count];
         for (var i = 0; i < sources.Count; i++)
         {

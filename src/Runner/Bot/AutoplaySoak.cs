@@ -127,8 +127,8 @@ public sealed class AutoplaySoak
     public string Summary()
     {
         var head = string.Format(CultureInfo.InvariantCulture, "levels: {0} won, {1} lost; exceptions: {2}", bot.LevelsWon, bot.LevelsLost, Exceptions);
-        var analytics = string.Format(CultureInfo.InvariantCulture, "; {0}; analytics: {1} events; allocated B/frame: {2:0}",
-            Ads, bot.World.GetSystem<AnalyticsServices>().EventCount, AllocatedBytesPerFrame);
+        var analytics = string.Format(CultureInfo.InvariantCulture, "; {0}; analytics: {1} events", Ads, bot.World.GetSystem<AnalyticsServices>().EventCount)
+            + (steadyFrames == 0 ? "" : string.Format(CultureInfo.InvariantCulture, "; allocated B/frame: {0:0}", AllocatedBytesPerFrame));
         if (measuredLevels >= Levels)
         {
             return head + string.Format(CultureInfo.InvariantCulture, "; objects: {0} -> {1}; managed MB: {2:0.0} -> {3:0.0}",

@@ -1,8 +1,20 @@
 using Quorvale.Platform.Hosting;
+using Quorvale.Platform.Scenes;
 
 namespace Quorvale.Platform.Tests.Reliability;
 
-/// <summary>Copies placed inside the very hierarchy they copy: each makes one copy and stops.</summary>
+/// <summary>Copies its own object when it is created, as a template whose piece is the template itself would.</summary>
+public sealed class CopiesItself : Behaviour
+{
+    public SceneObject? self;
+
+    protected override void OnCreate()
+    {
+        if (self is not null) Instantiate(self);
+    }
+}
+
+/// <summary>Copies placed inside the very hierarchy they copy, copies that copy themselves, copies past the cap: each stops with a clear error.</summary>
 public sealed class CopySafetyTests : IDisposable
 {
     private readonly TestWorld world = new();
@@ -44,5 +56,36 @@ public sealed class CopySafetyTests : IDisposable
         var depth = 0;
         for (var t = copy.Transform; t.ChildCount > 0; t = t.GetChild(0)) depth++;
         Assert.Equal(19_999, depth);
+    }
+
+    [Fact]
+    public void ACopyThatCopiesItselfWhenCreatedStopsAtTheNestingCap()
+    {
+        world.MakeCurrent();
+        var seed = new SceneObject("Seed");
+        seed.SetActive(false);
+        seed.AddComponent<CopiesItself>().self = seed;   // each copy's field points at the copy itself
+
+        EngineObject.Instantiate(seed).SetActive(true);
+
+        Assert.InRange(world.Lifecycle.LiveObjectCount, ObjectCopier.MaxNesting, ObjectCopier.MaxNesting + 2);
+        Assert.Contains(world.Errors, e => e.Text.Contains("copies are being made inside the creation of copies 64 deep", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ACopyBeyondTheLiveObjectCapIsRefused()
+    {
+        world.MakeCurrent();
+        world.GetSystem<AssetDatabase>().Limits = AssetLimits.Default with { MaxLiveObjects = 10 };
+        var a = new SceneObject("A");
+        new SceneObject("B", a.Transform);
+        new SceneObject("C", a.Transform);
+        EngineObject.Instantiate(a);
+        EngineObject.Instantiate(a);
+
+        var refused = Assert.Throws<InvalidOperationException>(() => EngineObject.Instantiate(a));
+
+        Assert.Equal("Cannot copy 'A' (3 objects): the world would hold more than 10 objects (the 'objects' limit, which can be raised).", refused.Message);
+        Assert.Equal(9, world.Lifecycle.LiveObjectCount);
     }
 }

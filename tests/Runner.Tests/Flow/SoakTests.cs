@@ -69,8 +69,8 @@ public sealed class SoakTests
     }
 
     [Theory]
-    [InlineData(0, @"^levels: 0 won, 0 lost; exceptions: 0; stopped after 0 of 5 levels, before anything was measured; ads: \d+ interstitials, \d+ rewarded, \d+ banners, \d+ load failures; analytics: \d+ events; allocated B/frame: \d+$")]
-    [InlineData(1, @"^levels: 1 won, 0 lost; exceptions: 0; stopped after 1 of 5 levels; after level 1: objects \d+, managed MB \d+\.\d; ads: \d+ interstitials, \d+ rewarded, \d+ banners, \d+ load failures; analytics: \d+ events; allocated B/frame: \d+$")]
+    [InlineData(0, @"^levels: 0 won, 0 lost; exceptions: 0; stopped after 0 of 5 levels, before anything was measured; ads: \d+ interstitials, \d+ rewarded, \d+ banners, \d+ load failures; analytics: \d+ events$")]
+    [InlineData(1, @"^levels: 1 won, 0 lost; exceptions: 0; stopped after 1 of 5 levels; after level 1: objects \d+, managed MB \d+\.\d; ads: \d+ interstitials, \d+ rewarded, \d+ banners, \d+ load failures; analytics: \d+ events(; allocated B/frame: \d+)?$")]
     public void ASoakEndedEarlyReportsOnlyWhatItMeasured(int levelsBeforeTheEnd, string expected)
     {
         using var game = new GameScene(seed: 8);
