@@ -4,8 +4,8 @@ using Quorvale.Modules;
 using Quorvale.Platform;
 using Quorvale.Platform.Analytics;
 using Quorvale.Privacy;
-using Quorvale.ThirdParty;
 using Quorvale.Services.Tests.Privacy;
+using Quorvale.ThirdParty;
 
 namespace Quorvale.Services.Tests.Analytics;
 
