@@ -19,12 +19,12 @@ public sealed class SdkSettingsTests
 
         Assert.Equal("SDK Bundle", bundle.Name);
         Assert.Equal(
-            [typeof(AppsFlyerSDK), typeof(FacebookSDK), typeof(GameAnalyticsSDK), typeof(BraskoTanzelSDK), typeof(VEXORunnerPack), typeof(OstrelFennimixSDK)],
+            [typeof(AppLovinMaxSDK), typeof(AppsFlyerSDK), typeof(FacebookSDK), typeof(GameAnalyticsSDK), typeof(BraskoTanzelSDK), typeof(VEXORunnerPack), typeof(OstrelFennimixSDK)],
             bundle.SDKs.Select(s => s!.GetType()));
         Assert.All(bundle.SDKs, s => Assert.False(string.IsNullOrEmpty(s!.Name)));
-        var flyer = (AppsFlyerSDK)bundle.SDKs[0]!;
-        var facebook = (FacebookSDK)bundle.SDKs[1]!;
-        var ga = (GameAnalyticsSDK)bundle.SDKs[2]!;
+        var flyer = (AppsFlyerSDK)bundle.SDKs[1]!;
+        var facebook = (FacebookSDK)bundle.SDKs[2]!;
+        var ga = (GameAnalyticsSDK)bundle.SDKs[3]!;
         Assert.All([flyer.AppsFlyerAppDevKey, flyer.ITunesAppId, facebook.facebookAppId, ga.androidGameKey, ga.androidSecretKey, ga.iOSGameKey, ga.iOSSecretKey], Assert.Empty);
         Assert.False(flyer.IsDebug);
     }
