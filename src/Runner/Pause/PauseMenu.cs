@@ -11,7 +11,8 @@ namespace Quorvale.Runner;
 /// focus loss and minimise pause it from the host. While the application pause is on, the pause screen
 /// (<see cref="panel"/>) is shown with its four operations, bound to its buttons in the scene data:
 /// <see cref="Resume"/>, <see cref="RestartLevel"/>, <see cref="ToggleSound"/> and <see cref="Quit"/>.
-/// The confirm key (Space, Enter) resumes. M (the action "Mute") switches the sound on or off at any time.
+/// The confirm key (Space, Enter) resumes. At any time M (the action "Mute") switches the sound on or off,
+/// and + and - ("VolumeUp", "VolumeDown") change the volume by <see cref="volumeStep"/>.
 /// </summary>
 public class PauseMenu : Controller
 {
@@ -26,6 +27,9 @@ public class PauseMenu : Controller
     public string soundOnText = "Sound: on";
 
     public string soundOffText = "Sound: off";
+
+    /// <summary>How much one press of + or - changes the volume (0 to 1).</summary>
+    public float volumeStep = 0.1f;
 
     private Action<bool>? applicationPauseChanged;
     private Action? audioChanged;
@@ -107,6 +111,26 @@ public class PauseMenu : Controller
     private void OnMute(InputActionContext context)
     {
         if (context.Performed) ToggleSound();
+    }
+
+    private void OnVolumeUp(InputActionContext context)
+    {
+        if (context.Performed) ChangeVolume(volumeStep);
+    }
+
+    private void OnVolumeDown(InputActionContext context)
+    {
+        if (context.Performed) ChangeVolume(-volumeStep);
+    }
+
+    /// <summary>Changes the volume by <paramref name="delta"/> (clamped to 0..1); a louder step also unmutes.</summary>
+    public void ChangeVolume(float delta)
+    {
+        var audio = World.GetSystem<AudioSystem>();
+        // Rounded to the step, so ten presses from full volume reach silence exactly.
+        audio.Volume = MathF.Round((audio.Volume + delta) * 100f) / 100f;
+        if (delta > 0) audio.Muted = false;
+        Debug.Log($"Volume {audio.Volume * 100:0}%{(audio.Muted ? " (muted)" : "")}.", this);
     }
 
     private void OnApplicationPauseChanged(bool paused)

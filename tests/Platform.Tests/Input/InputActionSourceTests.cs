@@ -115,7 +115,7 @@ public sealed class InputActionSourceTests : IDisposable
             fromAsset.actionMap = map;
         }
 
-        Assert.Equal(["NextLevel", "RetryLevel", "Confirm", "Pause", "Mute", "Steer"], fromAsset.Actions.Select(a => a.Name));
+        Assert.Equal(["NextLevel", "RetryLevel", "Confirm", "Pause", "Mute", "VolumeUp", "VolumeDown", "Steer"], fromAsset.Actions.Select(a => a.Name));
         Assert.Equal("N", fromAsset.FindAction("NextLevel")!.Bindings[0].Key);
         var steer = fromAsset.FindAction("Steer")!;
         Assert.Equal(InputActionKind.Value, steer.Kind);

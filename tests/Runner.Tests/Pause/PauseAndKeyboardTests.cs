@@ -123,6 +123,10 @@ public sealed class PauseAndKeyboardTests
         game.World.ScriptedInput().PressKey(Key.M).Wait(2).PressKey(Key.Space);
         game.World.Step(4);
         Assert.True(audio.Muted);
+        game.World.ScriptedInput().PressKey(Key.Minus).Wait(2).PressKey(Key.Minus).Wait(2).PressKey(Key.Equals);
+        game.World.Step(8);
+        Assert.Equal(0.9f, audio.Volume);
+        Assert.False(audio.Muted);   // a louder step unmutes
         Assert.Equal("button", audio.Played.Last().Name);   // Space pressed the win panel's "Next level"
         Assert.IsType<StartGameState>(game.State);
         Assert.Equal(1, game.Level.LevelIndex);
