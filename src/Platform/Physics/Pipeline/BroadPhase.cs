@@ -7,6 +7,8 @@ namespace Quorvale.Platform.Physics;
 /// spread widest (a level running along z is pruned on z, a wide row on x), so that only boxes overlapping on
 /// that axis are compared further. The order is kept between refreshes, so that an insertion sort has little
 /// to do while things move a little; a change of axis sorts once anew.
+/// <para>Pairs are swept within strips cut across a second axis, so that an area full of boxes costs in
+/// proportion to its boxes.</para>
 /// <para>Queries use the same order: a binary search finds the boxes that can reach the query's range on the
 /// sweep axis. Boxes much longer than the rest on that axis (a floor, say) sit in a short list of their own
 /// and are offered to every query, so that one of them does not widen every search.</para>
@@ -139,18 +141,44 @@ internal sealed class BroadPhase
         }
     }
 
-    /// <summary>Offers every pair whose boxes overlap or touch to <paramref name="narrow"/>.</summary>
+    /// <summary>
+    /// Offers every pair whose boxes overlap or touch to <paramref name="narrow"/>, each pair once. The boxes
+    /// are also cut into strips across a second axis, and the sweep runs within each strip, so that boxes
+    /// spread over an area (not only along a lane) are not all compared with every box level with them.
+    /// </summary>
     public void FindPairs(NarrowPhase narrow)
     {
+        if (count < 2) return;
+        var across = SecondAxis();
+        var low = Component(worldMin, across);
+        var width = StripWidth(across, Component(worldMax, across) - low);
+        var stripCount = Math.Clamp((int)((Component(worldMax, across) - low) / width) + 1, 1, MaxStrips);
+        while (strips.Count < stripCount) strips.Add([]);
+        for (var s = 0; s < stripCount; s++) strips[s].Clear();
+        // In sweep order, so that every strip's list is sorted too.
         for (var i = 0; i < count; i++)
         {
-            ref readonly var a = ref entries[i];
-            for (var j = i + 1; j < count; j++)
+            ref readonly var e = ref entries[i];
+            var first = Strip(Component(e.Min, across), low, width, stripCount);
+            var last = Strip(Component(e.Max, across), low, width, stripCount);
+            for (var s = first; s <= last; s++) strips[s].Add(i);
+        }
+        for (var s = 0; s < stripCount; s++)
+        {
+            var strip = strips[s];
+            for (var p = 0; p < strip.Count; p++)
             {
-                ref readonly var b = ref entries[j];
-                if (b.Low > a.High) break;
-                if (!Overlaps(a.Min, a.Max, b.Min, b.Max)) continue;
-                narrow.Test(a.Collider, b.Collider, a.Motion, b.Motion);
+                ref readonly var a = ref entries[strip[p]];
+                for (var q = p + 1; q < strip.Count; q++)
+                {
+                    ref readonly var b = ref entries[strip[q]];
+                    if (b.Low > a.High) break;
+                    if (!Overlaps(a.Min, a.Max, b.Min, b.Max)) continue;
+                    // A pair sharing several strips is offered by the one where their overlap across begins.
+                    var start = MathF.Max(Component(a.Min, across), Component(b.Min, across));
+                    if (Strip(start, low, width, stripCount) != s) continue;
+                    narrow.Test(a.Collider, b.Collider, a.Motion, b.Motion);
+                }
             }
         }
     }
@@ -164,6 +192,34 @@ internal sealed class BroadPhase
             c.StepCenter = c.WorldBox.Center;
         }
     }
+
+    private const int MaxStrips = 256;
+    private readonly List<List<int>> strips = [];
+
+    /// <summary>The axis of second-widest spread of the boxes' extent, to cut strips across.</summary>
+    private int SecondAxis()
+    {
+        var size = worldMax - worldMin;
+        int best = -1;
+        for (var k = 0; k < 3; k++)
+        {
+            if (k == axis) continue;
+            if (best < 0 || Component(size, k) > Component(size, best)) best = k;
+        }
+        return best;
+    }
+
+    /// <summary>Strips about twice as wide as a typical box, and never more than <see cref="MaxStrips"/>.</summary>
+    private float StripWidth(int across, float range)
+    {
+        var total = 0f;
+        for (var i = 0; i < count; i++) total += Component(entries[i].Max, across) - Component(entries[i].Min, across);
+        var typical = MathF.Max(total / count, 1e-3f);
+        return MathF.Max(2f * typical, range / MaxStrips);
+    }
+
+    private static int Strip(float value, float low, float width, int stripCount) =>
+        Math.Clamp((int)((value - low) / width), 0, stripCount - 1);
 
     /// <summary>Adds the colliders whose boxes overlap or touch the box from <paramref name="min"/> to <paramref name="max"/>, in no set order.</summary>
     public void Query(Vector3 min, Vector3 max, List<Collider> into)
