@@ -7,8 +7,9 @@ namespace Quorvale.Platform.Scenes;
 /// Finds the component and settings classes scene files name. A class is found by its simple name
 /// ("MainCharacter") across the loaded assemblies that use the engine, or by its full name
 /// ("Quorvale.Runner.MainCharacter", nested classes with '+'); a simple name that two classes share must
-/// be written in full. Assemblies are scanned when a name is first asked for, and again when assemblies
-/// were loaded since. Classes can also be registered explicitly (a plug-in loaded late, say).
+/// be written in full. Assemblies are scanned when a name is first asked for, and again when an unknown
+/// name is asked for after assemblies were loaded; a name once resolved is answered from memory until a
+/// class is added. Classes can also be registered explicitly (a plug-in loaded late, say).
 /// </summary>
 public static class SceneTypeRegistry
 {
@@ -16,6 +17,9 @@ public static class SceneTypeRegistry
     private static readonly HashSet<Assembly> Scanned = [];
     private static readonly Dictionary<string, List<Type>> BySimpleName = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Type> ByFullName = new(StringComparer.Ordinal);
+    // Names already resolved, so that loading a scene asks the assemblies nothing once every name was seen;
+    // emptied whenever a class is added, since a new class can make a simple name ambiguous.
+    private static readonly Dictionary<(string Name, Type Base), Type> Resolved = [];
     private static int assemblyCountAtScan = -1;
 
     /// <summary>Makes <paramref name="type"/> known by its simple and full names.</summary>
@@ -36,6 +40,11 @@ public static class SceneTypeRegistry
         List<Type> candidates;
         lock (Gate)
         {
+            if (Resolved.TryGetValue((name, baseType), out var known))
+            {
+                type = known;
+                return true;
+            }
             ScanIfNeeded();
             candidates = Lookup(name);
             if (candidates.Count == 0 && RescanNow()) candidates = Lookup(name);
@@ -66,6 +75,7 @@ public static class SceneTypeRegistry
             return false;
         }
         type = found;
+        lock (Gate) Resolved[(name, baseType)] = found;
         return true;
     }
 
@@ -153,6 +163,7 @@ public static class SceneTypeRegistry
     {
         if (type.FullName is null) return;
         if (ByFullName.TryGetValue(type.FullName, out var known) && known == type) return;
+        Resolved.Clear();
         ByFullName[type.FullName] = type;
         if (!BySimpleName.TryGetValue(type.Name, out var list)) BySimpleName[type.Name] = list = [];
         if (!list.Contains(type)) list.Add(type);
