@@ -130,6 +130,8 @@ public sealed class ControllerTests : FrameworkTest
         controller.InputSource = second;
         first.Trigger("Jump", InputActionPhase.Started);
         first.NotifyDeviceLost();
+        first.NotifyDeviceRegained();
+        first.SetBindings("Jump", new InputBinding("K"));
         second.Trigger("Jump", InputActionPhase.Canceled);
         second.NotifyDeviceLost();
         second.NotifyDeviceRegained();

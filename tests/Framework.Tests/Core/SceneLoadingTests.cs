@@ -69,6 +69,7 @@ public sealed class SceneLoadingTests : FrameworkTest
 
         Assert.Equal(["screen.show", "M1.exit(loaded: Untitled)", "M2.exit(loaded: Untitled)", "M1.loaded(next, Single)", "M2.loaded(next, Single)", "screen.hide(after progress 1)"], Journal.Entries);
         Assert.Equal(1.0f, screen.progress[^1]);
+        Assert.Contains(screen.progress, p => p < 1f);   // heard while the load ran, not only at its end
         Assert.All(screen.progress, p => Assert.InRange(p, 0f, 1f));
         Assert.Equal(screen.progress.Order(), screen.progress);
         Assert.NotNull(instance.SceneLoading);
@@ -118,6 +119,17 @@ public sealed class SceneLoadingTests : FrameworkTest
         World.GetSystem<SceneManager>().LoadScene("next", LoadSceneMode.Additive);
 
         Assert.Equal(["M1.loaded(next, Additive)", "M2.loaded(next, Additive)"], Journal.Entries);
+    }
+
+    [Fact]
+    public void ADestroyedInstancePassesNoLaterLoadOn()
+    {
+        CreateInstance(withLoadingScreen: false);
+        World.DestroyImmediate(instance);   // the managers on its children stay
+
+        World.GetSystem<SceneManager>().LoadScene("next", LoadSceneMode.Additive);
+
+        Assert.Empty(Journal.Entries);
     }
 
     [Fact]

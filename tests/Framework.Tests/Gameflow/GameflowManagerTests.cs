@@ -126,6 +126,28 @@ public sealed class GameflowManagerTests : FrameworkTest
     }
 
     [Fact]
+    public void TheControllersAndTheUIManagerAreNoneOnceDestroyed()
+    {
+        BuildFlow(true, root =>
+        {
+            flow.playerController = Add<TestPlayerController>(new SceneObject("Player", root.Transform));
+            flow.cameraController = Add<TestCameraController>(new SceneObject("Camera", root.Transform));
+            flow.uiManager = Add<TestUIManager>(new SceneObject("UI", root.Transform));
+        });
+        Assert.NotNull(flow.GetPlayerController<TestPlayerController>());
+        Assert.NotNull(flow.GetCameraController<TestCameraController>());
+        Assert.NotNull(flow.GetUIManager<TestUIManager>());
+
+        World.DestroyImmediate(flow.playerController!.SceneObject);
+        World.DestroyImmediate(flow.cameraController!.SceneObject);
+        World.DestroyImmediate(flow.uiManager!.SceneObject);
+
+        Assert.Null(flow.GetPlayerController<TestPlayerController>());
+        Assert.Null(flow.GetCameraController<TestCameraController>());
+        Assert.Null(flow.GetUIManager<TestUIManager>());
+    }
+
+    [Fact]
     public void TheLastRegisteredManagerIsKeptUntilItIsGone()
     {
         BuildFlow(true);

@@ -7,6 +7,9 @@ public sealed class StateMachineTests : FrameworkTest
     private StateMachine machine = null!;
     private readonly Dictionary<string, JournalState> states = [];
 
+    /// <summary>Names of states and transitions (like "A>B") whose objects are inactive when the machine is created.</summary>
+    private string[] inactiveAtCreation = [];
+
     /// <summary>A machine with states A, B, C under it; <paramref name="transitions"/> like "A>B" adds a transition on A to B.</summary>
     private void BuildMachine(params string[] transitions)
     {
@@ -27,7 +30,9 @@ public sealed class StateMachineTests : FrameworkTest
                 var transition = Add<JournalTransition>(new SceneObject(t, from.Transform));
                 transition.targetState = states[t[^1..]];
                 transition.machine = machine;
+                if (inactiveAtCreation.Contains(t)) transition.SceneObject.SetActive(false);
             }
+            foreach (var name in inactiveAtCreation.Where(states.ContainsKey)) states[name].SceneObject.SetActive(false);
         });
     }
 
@@ -104,6 +109,16 @@ public sealed class StateMachineTests : FrameworkTest
         World.DestroyImmediate(S("C").SceneObject);
         Assert.Same(S("A").Transitions[1], S("A").GetTransitionTo(null));
         Assert.Null(S("A").GetTransitionTo(S("C")));
+    }
+
+    [Fact]
+    public void StatesAndTransitionsOnChildrenInactiveAtCreationAreFound()
+    {
+        inactiveAtCreation = ["C", "A>B"];
+        BuildMachine("A>B");
+
+        Assert.Equal([S("A"), S("B"), S("C")], machine.AllStates);
+        Assert.Same(S("A").Transitions.Single(), S("A").GetTransitionTo(S("B")));
     }
 
     [Fact]

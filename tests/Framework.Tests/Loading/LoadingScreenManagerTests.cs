@@ -16,8 +16,8 @@ public sealed class LoadingScreenManagerTests : FrameworkTest
         holder.SetActive(false);   // found although inactive
         image = holder.AddComponent<Image>();
         image.color = new Color(0.2f, 0.4f, 0.6f, 1f);
-        holder.SetActive(true);
         screen = root.AddComponent<LoadingScreenManager>();
+        holder.SetActive(true);
         screen.onDisplayed += () => events.Add($"displayed at {World.Time.UnscaledTime:0.00} alpha {screen.BackgroundAlpha:0.##} image {(image.Enabled ? "on" : "off")}");
         screen.onHidden += () => events.Add($"hidden at {World.Time.UnscaledTime:0.00} alpha {screen.BackgroundAlpha:0.##} image {(image.Enabled ? "on" : "off")}");
     }

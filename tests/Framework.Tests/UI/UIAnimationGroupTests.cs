@@ -92,6 +92,22 @@ public sealed class UIAnimationGroupTests : FrameworkTest
         Assert.Equal(GroupSinks, Journal.Entries.Skip(2));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AGroupPlayedAgainAfterACancelCompletesAgain(bool callOnComplete)
+    {
+        Members(0.1f, 0.2f);
+        group.PlayAnimation();
+        group.CancelAnimation(callOnComplete);
+        Journal.Entries.Clear();
+
+        group.PlayAnimation();
+        World.Step(30);
+
+        Assert.Equal(["M0 done", "M1 done", .. GroupSinks], Journal.Entries);
+    }
+
     [Fact]
     public void PlayingDropsTheMembersOneArgumentCallbacksButKeepsTheOthers()
     {

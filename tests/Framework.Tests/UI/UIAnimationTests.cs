@@ -97,6 +97,8 @@ public sealed class UIAnimationTests : FrameworkTest
             anim.getTransformsFromParent = false;
             anim.toAnimate = World.Create<Transform>("Mover") is var t ? t : null;
         });
+        Assert.Empty(World.Errors);                         // an empty path is no error at creation
+        Assert.Equal(Vector3.Zero, anim.toAnimate!.Position);   // nor a place to reset the mover to
         World.ClearLog();
 
         anim.PlayAnimation();   // no points: the library refuses the movement
@@ -137,6 +139,82 @@ public sealed class UIAnimationTests : FrameworkTest
         Assert.Equal(anim.path[0], mover.Position);        // and the mover starts on the first point
         Assert.Same(anim, anim.PlayAnimation());
         Assert.True(anim.IsPlayingAnimation);
+    }
+
+    [Fact]
+    public void ARandomisedPathOffsetsEveryPointButTheOneTheMoverStandsOn()
+    {
+        UI_MoveAlongPath anim = null!;
+        Build(() =>
+        {
+            var markers = new[] { new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(2, 0, 0), new Vector3(3, 0, 0) }
+                .Select((p, i) => { var t = World.Create<Transform>($"M{i}"); t.Position = p; return (Transform?)t; }).ToArray();
+            var mover = World.Create<Transform>("Mover");
+            mover.Position = new Vector3(2, 0, 0);
+            anim = World.Create<UI_MoveAlongPath>("Path");
+            anim.getTransformsFromParent = false;
+            anim.transforms = markers;
+            anim.toAnimate = mover;
+            anim.randomizePath = true;
+            anim.randomizeMin = anim.randomizeMax = new Vector3(0, 5, 0);
+        });
+
+        Assert.Equal([new Vector3(1, 5, 0), new Vector3(2, 0, 0), new Vector3(3, 5, 0)], anim.path);
+    }
+
+    /// <summary>Each movement with the settings it is created with (the bump counted once): a unit down, or a degree about the vertical.</summary>
+    public static TheoryData<string> DefaultMovements => ["move", "localMove", "localRotate", "moveBump"];
+
+    [Theory]
+    [MemberData(nameof(DefaultMovements))]
+    public void WithItsDefaultsAMovementHeadsOneUnitDown(string kind)
+    {
+        UIAnimation anim = null!;
+        Func<float> distanceToTarget = null!;
+        Build(() =>
+        {
+            var rect = Element(kind);
+            rect.AnchoredPosition = new Vector2(3, 4);
+            switch (kind)
+            {
+                case "move":
+                    anim = rect.SceneObject.AddComponent<UI_Move>();
+                    distanceToTarget = () => Vector3.Distance(rect.Position, new Vector3(0, -1, 0));
+                    break;
+                case "localMove":
+                    anim = rect.SceneObject.AddComponent<UI_LocalMove>();
+                    distanceToTarget = () => Vector2.Distance(rect.AnchoredPosition, new Vector2(0, -1));
+                    break;
+                case "localRotate":
+                    anim = rect.SceneObject.AddComponent<UI_LocalRotate>();
+                    var target = EulerAngles.ToQuaternion(0, -1, 0);
+                    distanceToTarget = () => 2 * MathF.Acos(Math.Min(1f, MathF.Abs(Quaternion.Dot(rect.LocalRotation, target)))) * 180 / MathF.PI;
+                    break;
+                case "moveBump":
+                    var destination = Element("Destination");
+                    var rect2 = Element("Rect2");
+                    rect2.LocalPosition = new Vector3(3, 4, 0);
+                    var bump = Element("Bump").SceneObject.AddComponent<UI_MoveBump>();
+                    bump.rect1 = rect;
+                    bump.rect2 = rect2;
+                    bump.toDestination = destination;
+                    bump.loopCount = 1;   // 0 would repeat the first step without end
+                    anim = bump;
+                    distanceToTarget = () => Vector3.Distance(rect2.LocalPosition, new Vector3(0, -1, 0));
+                    break;
+            }
+        });
+        var closest = distanceToTarget();
+        Assert.True(closest > 0.9f);
+
+        anim.PlayAnimation();
+        for (var frame = 0; frame < 150; frame++)
+        {
+            World.Step();
+            closest = Math.Min(closest, distanceToTarget());
+        }
+
+        Assert.True(closest < 0.05f, $"came no closer than {closest}");
     }
 
     [Fact]
