@@ -10,7 +10,6 @@ namespace Quorvale.Desktop.Tests.Window;
 /// a canvas of 1080×1920 units drawn at half scale; the panels keep clear of the 66-pixel banner along the
 /// bottom edge, so their middle stands 33 pixels above the window's). Skipped without a display.
 /// </summary>
-[Collection(nameof(DisplayCollection))]
 public sealed class GamePanelsWindowTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>, IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("quorvale-panels-").FullName;

@@ -10,7 +10,6 @@ namespace Quorvale.Desktop.Tests.Window;
 /// the run stands still and the pause screen is up until the player resumes; focus coming back alone does
 /// not resume. Escape is sent as one quick tap, which the key queue must not lose.
 /// </summary>
-[Collection(nameof(DisplayCollection))]
 public sealed partial class PauseWindowTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>, IDisposable
 {
     private readonly string dataDir = Directory.CreateTempSubdirectory("quorvale-pause-").FullName;

@@ -5,7 +5,6 @@ using Quorvale.Desktop.Tests.Support;
 namespace Quorvale.Desktop.Tests.Window;
 
 /// <summary>The window opens where the settings file left it, F11 there and back puts it where it was, and the place is written back.</summary>
-[Collection(nameof(DisplayCollection))]
 public sealed partial class WindowPlacementTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>, IDisposable
 {
     private readonly string dataDir = Directory.CreateTempSubdirectory("quorvale-placement-").FullName;

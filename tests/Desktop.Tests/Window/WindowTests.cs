@@ -9,7 +9,6 @@ namespace Quorvale.Desktop.Tests.Window;
 /// skipped without a display. Pixel regions follow the demo's layout in its 540×960 window
 /// (assets/scenes/demo.json: a canvas of 1080×1920 units drawn at half scale).
 /// </summary>
-[Collection(nameof(DisplayCollection))]
 public sealed class WindowTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>, IDisposable
 {
     // The label's rectangle: 1000×90 units, its top 190 units below the top edge.
