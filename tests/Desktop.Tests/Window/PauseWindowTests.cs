@@ -49,6 +49,10 @@ public sealed partial class PauseWindowTests(VirtualDisplay display) : IClassFix
         var result = app.WaitForExit(TimeSpan.FromSeconds(30));
 
         Assert.True(result.ExitCode == ExitCodes.Ok, result.ToString());
+        // The log's header and the window library's own lines.
+        Assert.Matches(@"Quorvale \S+ on .+, \.NET \d+\.\d+.*, \d+ CPUs", result.Output);
+        Assert.Matches(@"GL renderer: .+; GL version: .+; window 540x960", result.Output);
+        Assert.Contains("raylib: ", result.Output, StringComparison.Ordinal);
         var paused = Distance(PausedLine(), result.Output);
         var resumed = Distance(ResumedLine(), result.Output);
         Assert.True(paused > 1, $"the run had not started before the pause:\n{result}");

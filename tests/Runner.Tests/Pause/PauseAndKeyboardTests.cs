@@ -102,6 +102,9 @@ public sealed class PauseAndKeyboardTests
         Assert.Equal(level.LevelIndex, game.Level.LevelIndex);
         Assert.Equal(0f, game.Character.Spline!.TravelledDistance);
         Assert.Empty(game.World.Errors);
+
+        Menu(game).Quit();
+        Assert.True(game.World.IsQuitRequested);   // the host ends its loop after this frame
     }
 
     [Fact]
@@ -123,6 +126,7 @@ public sealed class PauseAndKeyboardTests
         game.World.ScriptedInput().PressKey(Key.M).Wait(2).PressKey(Key.Space);
         game.World.Step(4);
         Assert.True(audio.Muted);
+        Assert.Equal("Sound: off", Menu(game).soundLabel!.text);
         game.World.ScriptedInput().PressKey(Key.Minus).Wait(2).PressKey(Key.Minus).Wait(2).PressKey(Key.Equals);
         game.World.Step(8);
         Assert.Equal(0.9f, audio.Volume);
