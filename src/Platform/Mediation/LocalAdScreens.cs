@@ -345,14 +345,14 @@ public sealed class LocalAdScreens : Behaviour
     {
         consent = Stretch("Consent Dialog", root);
         Fill(consent, Dim, raycastTarget: true);
-        var panel = At("Panel", consent, new Vector2(0.5f), Vector2.Zero, new Vector2(940, 980));
+        var panel = At("Panel", consent, new Vector2(0.5f), Vector2.Zero, new Vector2(940, 860));
         Fill(panel, new Color(0.98f, 0.98f, 1f), raycastTarget: true);
         Label(At("Title", panel, new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(840, 90)), "Your privacy", 66, Ink, bold: true);
         Label(At("Text", panel, new Vector2(0.5f, 1), new Vector2(0, -340), new Vector2(820, 360)),
             "Ads keep this game free. With your consent, our ad and analytics partners may use data from this device to choose the ads you see and to measure how the game is played. Without it you still see ads, only not chosen for you.",
             38, new Color(0.25f, 0.28f, 0.36f), TextAnchor.UpperCenter);
-        (acceptButton, _) = LabelledButton("Accept Button", panel, new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(760, 140), "Accept", Green, () => Answer(true));
-        (declineButton, _) = LabelledButton("Decline Button", panel, new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(760, 120), "Decline", Slate, () => Answer(false));
+        (acceptButton, _) = LabelledButton("Accept Button", panel, new Vector2(0.5f, 0), new Vector2(0, 270), new Vector2(760, 140), "Accept", Green, () => Answer(true));
+        (declineButton, _) = LabelledButton("Decline Button", panel, new Vector2(0.5f, 0), new Vector2(0, 115), new Vector2(760, 120), "Decline", Slate, () => Answer(false));
         consent.SceneObject.SetActive(false);
     }
 
@@ -440,7 +440,8 @@ public sealed class LocalAdScreens : Behaviour
             Fill(badge, new Color(1f, 0.85f, 0.2f), raycastTarget: false);
             Label(Stretch("Label", badge), "Ad", 44, Ink, bold: true);
             s.Network = Label(At("Network", s.Root, new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(1000, 60)), "", 38, new Color(0.75f, 0.8f, 0.9f));
-            var creative = At("Creative", s.Root, new Vector2(0.5f), new Vector2(0, 20), new Vector2(860, 860));
+            // As tall as the screen leaves between the network line and the countdown, in a portrait window or a landscape one.
+            var creative = Element("Creative", s.Root, new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(860, -540));
             s.Creative = Fill(creative, Palette[0], raycastTarget: true);
             creative.SceneObject.AddComponent<Button>().onClick += () => service.FullScreenClicked(format);
             s.Title = Label(At("Title", creative, new Vector2(0.5f), new Vector2(0, 90), new Vector2(800, 300)), "", 84, Color.White, bold: true);

@@ -13,7 +13,7 @@ namespace Quorvale.Services.Tests.Advertisement;
 /// </summary>
 public abstract class AdsTest : ServicesTest
 {
-    protected LocalAdService Service { get; private set; } = null!;
+    protected LocalAdService Service { get; set; } = null!;
 
     protected AppLovinMaxManager Max { get; private set; } = null!;
 
