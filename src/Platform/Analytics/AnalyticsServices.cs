@@ -1,4 +1,5 @@
 using Quorvale.Platform.Logging;
+using Quorvale.Platform.Mediation;
 
 namespace Quorvale.Platform.Analytics;
 
@@ -46,10 +47,14 @@ public sealed class AnalyticsServices : WorldSystem
         LocalGameAnalytics = new LocalGameAnalytics(this);
         LocalFacebook = new LocalFacebook(this);
         LocalAppsFlyer = new LocalAppsFlyer(this);
+        UserConsent = ConsentHeldByTheAdService;
         GameAnalytics = LocalGameAnalytics;
         Facebook = LocalFacebook;
         AppsFlyer = LocalAppsFlyer;
     }
+
+    // The flag the mediation SDK holds (the game hands it the user's answer); none in a world without ads.
+    private bool? ConsentHeldByTheAdService() => World.FindSystem<MediationSystem>() is { } mediation ? mediation.Sdk.HasUserConsent() : null;
 
     /// <summary>From now on the local services write their lines to <c>analytics/</c> in <paramref name="dataFolder"/>.</summary>
     public void RecordTo(string dataFolder)

@@ -1,3 +1,5 @@
+using Quorvale.Platform.Mediation;
+
 namespace Quorvale.Platform.Analytics;
 
 /// <summary>
@@ -31,7 +33,16 @@ public sealed class LocalGameAnalytics : LocalAnalyticsService, IGameAnalyticsSd
         });
     }
 
-    public void SubscribeMaxImpressions() => ListensToImpressions = true;
+    /// <summary>Listens to the revenue notifications of the world's mediation SDK, each one an impression.</summary>
+    public void SubscribeMaxImpressions()
+    {
+        if (ListensToImpressions) return;
+        ListensToImpressions = true;
+        var ads = World.GetSystem<MediationSystem>().Sdk;
+        ads.InterstitialRevenuePaid += (_, ad) => OnAdImpression("interstitial", ad.NetworkName, ad.Revenue);
+        ads.RewardedAdRevenuePaid += (_, ad) => OnAdImpression("rewarded", ad.NetworkName, ad.Revenue);
+        ads.BannerRevenuePaid += (_, ad) => OnAdImpression("banner", ad.NetworkName, ad.Revenue);
+    }
 
     public void NewProgressionEvent(GAProgressionStatus progressionStatus, string progression01) =>
         Send(Stamp("progression", new("status", progressionStatus.ToString()), new("progression", progression01)));

@@ -44,6 +44,12 @@ public sealed partial class AnalyticsRunTests : IDisposable
         Assert.Equal(won, Lines("appsflyer").Count(l => l.GetProperty("event").GetString() == "af_level_achieved"));
         var total = new[] { "gameanalytics", "facebook", "appsflyer" }.Sum(s => Lines(s).Count);
         Assert.Equal(Group(3), total);
+        // GameAnalytics hears of every ad impression the mediation service paid for.
+        var paid = File.ReadAllLines(Path.Combine(dataDir, "ads.jsonl")).Count(l => l.Contains("\"revenue paid\"", StringComparison.Ordinal));
+        Assert.True(paid > 0, "no ad was paid for in ten levels");
+        Assert.Equal(paid, Lines("gameanalytics").Count(l => l.GetProperty("event").GetString() == "ad_impression"));
+        // The run answers the consent dialog, so every event carries the answer the ad service holds.
+        Assert.All(new[] { "gameanalytics", "facebook", "appsflyer" }.SelectMany(Lines), l => Assert.True(l.GetProperty("consent").ValueKind is JsonValueKind.True or JsonValueKind.False));
 
         var report = DesktopProcess.Run(["--analytics-report", dataDir, "--json"], NoDisplay);
         Assert.True(report.ExitCode == ExitCodes.Ok, report.ToString());
