@@ -40,6 +40,16 @@ public class TestGameflowManager : GameflowManager
 {
 }
 
+/// <summary>A game's own score manager: its sources and widgets find it by the base class.</summary>
+public class GameScoreManager : ScoreManager
+{
+}
+
+/// <summary>A game's own level manager: its widgets find it by the base class.</summary>
+public class GameLevelManager : LevelManager
+{
+}
+
 /// <summary>A game flow that, like a game's, loads its first level on the first frame before entering the start state.</summary>
 public class LevelsFirstGameflowManager : GameflowManager
 {

@@ -24,8 +24,9 @@ public abstract class HudTest : ModulesTest
 {
     protected HudTest()
     {
-        Levels = World.Create<LevelManager>("Levels");
-        Score = World.Create<ScoreManager>("Score");
+        // The game's own classes: the widgets find them by the base classes they ask for.
+        Levels = World.Create<GameLevelManager>("Levels");
+        Score = World.Create<GameScoreManager>("Score");
         Scene(Levels, Score);
     }
 

@@ -34,16 +34,24 @@ public sealed class LevelWidgetTests : HudTest
         LoadLevel(3);
         Levels.CurrentLevel!.Progression!.Value = 0.25f;
 
-        Text text = null!;
+        Score.CurrentScore = 12;
+
+        Text text = null!, number = null!, score = null!;
         Slider bar = null!;
         Build(() =>
         {
             text = Label("Text");
             text.SceneObject.AddComponent<LevelTextUI>();
+            number = Label("Number");
+            number.SceneObject.AddComponent<LevelNumberUI>().textMesh = number;
+            score = Label("Score");
+            score.SceneObject.AddComponent<ScoreUI>().text = score;
             bar = World.Create<Slider>("Bar");
             bar.SceneObject.AddComponent<LevelProgressionBarUI>().slider = bar;
         });
         Assert.Equal("Level 4", text.text);
+        Assert.Equal("4", number.text);
+        Assert.Equal("12", score.text);
         Assert.Equal(0.25f, bar.value);
         Levels.CurrentLevel.Progression.Value = 0.5f;
         Assert.Equal(0.5f, bar.value);

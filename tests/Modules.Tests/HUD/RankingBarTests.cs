@@ -90,6 +90,35 @@ public sealed class RankingBarTests : HudTest
 
         Assert.Equal([true, true, false, false], markers.Select(m => m.SceneObject.ActiveSelf));
         Assert.Equal(["play M1"], Plays);
+
+        LoadLevel(1, 0, 10, 20, 30);   // a level with more thresholds shows them again
+        Assert.All(markers, m => Assert.True(m.SceneObject.ActiveSelf));
+    }
+
+    [Fact]
+    public void ALevelWithoutThresholdsHidesEveryMarkerAndPlaysNone()
+    {
+        Bar(2);
+
+        LoadLevel(0);
+        Score.CurrentScore = 50;
+
+        Assert.All(markers, m => Assert.False(m.SceneObject.ActiveSelf));
+        Assert.Empty(Plays);
+        Assert.Equal((1f, 50f), (slider.maxValue, slider.value));
+    }
+
+    [Fact]
+    public void ABarCreatedWhileALevelIsLiveShowsItAndTheScoreWithoutPlayingMarkers()
+    {
+        LoadLevel(0, 0, 100, 200);
+        Score.CurrentScore = 150;
+
+        Bar(4);
+
+        Assert.Equal((0f, 200f, 150f), (slider.minValue, slider.maxValue, slider.value));
+        Assert.Equal([true, true, true, false], markers.Select(m => m.SceneObject.ActiveSelf));
+        Assert.Empty(Plays);
     }
 
     [Fact]

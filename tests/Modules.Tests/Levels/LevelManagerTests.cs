@@ -100,6 +100,20 @@ public sealed class LevelManagerTests : ModulesTest
         Assert.Empty(World.Log);
     }
 
+    [Fact]
+    public void AReloadWhoseTemplateIsGoneKeepsTheLiveLevelAndSaysNothingWasReloaded()
+    {
+        var template = World.Create<Level>("Made in the scene");
+        var live = manager.LoadLevel(template);
+        World.DestroyImmediate(template.SceneObject);
+        Journal.Entries.Clear();
+
+        Assert.False(manager.ReloadLevel());
+
+        Assert.Empty(Journal.Entries);
+        Assert.Same(live, manager.CurrentLevel);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

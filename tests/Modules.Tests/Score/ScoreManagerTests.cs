@@ -20,7 +20,7 @@ public sealed class ScoreManagerTests : ModulesTest
             root.AddComponent<Quorvale.Framework.StateMachine>();
             r = new SceneObject("Resets").AddComponent<ResetableManager>();
             var obj = new SceneObject("Score");
-            s = obj.AddComponent<ScoreManager>();
+            s = obj.AddComponent<GameScoreManager>();   // found by its base class
             obj.AddComponent<Resetable>();
             flow.managers = [r, s];
         });
