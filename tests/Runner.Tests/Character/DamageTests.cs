@@ -29,6 +29,9 @@ public sealed class DamageTests : GameplayTest
         return obstacle;
     }
 
+    /// <summary>The top of the silhouette mesh, in the character's space.</summary>
+    private static float SilhouetteTop(MainCharacter character) => character.projectFilter!.sharedMesh!.VertexSpan.ToArray().Max(v => v.Y);
+
     [Fact]
     public void ATwoCubeStackLosesNoCubeAndStaysListening()
     {
@@ -51,10 +54,13 @@ public sealed class DamageTests : GameplayTest
     {
         var character = Stack(4, 0f);
         var doomed = character.cubes.Skip(1).Select(c => c.SceneObject).ToArray();
+        character.GenerateProjectForme();
+        Assert.Equal(4f, SilhouetteTop(character));
 
         Touch(character, new Vector3(0, 1.5f, 0));
 
         Assert.Equal([1], changes);
+        Assert.Equal(1f, SilhouetteTop(character));   // the silhouette shows the stack that is left
         Assert.Single(character.cubes);
         Assert.True(character.HasLostCubes);
         // Bursts 0, 0.12 and 0.24 seconds apart, each cube gone 1.2 seconds after its own start.
@@ -105,16 +111,51 @@ public sealed class DamageTests : GameplayTest
     {
         var character = Stack(4, 0f, replace: true);
         var above = character.cubes.Where(c => c.LocalPosition.Y > touched).ToArray();
+        var struck = character.cubes.Single(c => c.LocalPosition.Y == touched).SceneObject;
+
+        character.GenerateProjectForme();
 
         Touch(character, new Vector3(0, touched, 0));
 
         Assert.Equal([3], changes);
         Assert.Equal(3, character.GetNumberOfCubes);
+        Assert.Equal(3f, SilhouetteTop(character));
         // The cubes whose height changes jump there at once; one that keeps its height stays put.
         Assert.Equal(heights, character.cubes.Select(c => c.LocalPosition.Y));
         World.RunFor(0.5);
         Assert.Equal(heights, character.cubes.Select(c => c.LocalPosition.Y));
         Assert.All(above, c => Assert.True(c.SceneObject.GetComponent<PlayerCube>()!.cubeCollider!.Enabled));
+        World.RunFor(1.0);
+        Assert.False(struck.IsAlive());   // the struck cube bursts like any lost cube
+    }
+
+    [Fact]
+    public void ACubeGainedAtAGateIsStruckLikeTheOthers()
+    {
+        var character = Stack(3, 0f);
+        character.AddCube();
+        World.RunFor(1.0);
+        changes.Clear();
+
+        Touch(character, new Vector3(0, 3.5f, 0));
+
+        Assert.Equal([3], changes);
+    }
+
+    [Fact]
+    public void TheReplaceRuleGivesCubesAtEqualHeightsAboveTheGapSlotsOfTheirOwn()
+    {
+        // Mid-move two cubes can stand at one height; they close the gap one above the other, in list order.
+        var character = Stack(4, 0f, replace: true);
+        World.RunFor(1.0);
+        var (second, third) = (character.cubes[2], character.cubes[3]);
+        third.LocalPosition = new Vector3(1.2f, 2.5f, 0);
+
+        Touch(character, new Vector3(0, 1.5f, 0));
+        World.RunFor(0.5);
+
+        Near(new Vector3(0, 1.5f, 0), second.LocalPosition);
+        Near(new Vector3(0, 2.5f, 0), third.LocalPosition);
     }
 
     [Fact]

@@ -109,6 +109,10 @@ public sealed class GrowthAndSpeedTests : GameplayTest
         character.AddCube();
         for (var i = 0; i < 3; i++) character.AddSpeed();
         character.Transform.Position = new Vector3(4, 0, 30);
+        character.canUpdateForme = true;
+        character.HasLostCubes = true;
+        character.Spline!.StartPosition = 0.4f;
+        character.Spline.TravelledDistance = 25f;
 
         character.Reset();
         World.Step();
@@ -121,6 +125,10 @@ public sealed class GrowthAndSpeedTests : GameplayTest
         Assert.Equal(0, character.currentGatePassed);
         Assert.Equal(Vector3.Zero, character.Transform.Position);
         Assert.Null(character.Spline!.Spline);
+        Assert.False(character.canUpdateForme);   // drags wait for the next launch
+        Assert.False(character.HasLostCubes);
+        Assert.Equal(0f, character.Spline.StartPosition);
+        Assert.Equal(0f, character.Spline.TravelledDistance);
     }
 
     [Fact]

@@ -153,6 +153,11 @@ public sealed class GateShapeTests : GameplayTest
         preview.ClearTest();
         Assert.Empty(preview.gateCubes);
         Assert.Equal(0, preview.Transform.ChildCount);
+
+        preview.GenerateDoor(3);   // a real wall after the preview grows in and sets the trigger again
+        Assert.False(preview.isDebug);
+        Assert.All(preview.gateCubes, p => Assert.Equal(Vector3.Zero, p.Transform.LocalScale));
+        Assert.Equal(preview.NumberOnHorizontale + 1, preview.gateCollider.size.X);
     }
 
     [Fact]
