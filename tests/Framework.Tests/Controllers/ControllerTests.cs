@@ -46,6 +46,12 @@ public class HandlerController : HandlerBase
     protected override void OnDeviceRegained(InputActionSource source) => calls.Add($"regained {source.Name}");
 }
 
+/// <summary>A controller that runs the pause itself, so it acts while the game is paused.</summary>
+public class PauseMenuHandlerController : HandlerController
+{
+    protected override bool ActsWhilePaused => true;
+}
+
 public sealed class ControllerTests : FrameworkTest
 {
     private static readonly string[] ActionNames =
@@ -146,6 +152,25 @@ public sealed class ControllerTests : FrameworkTest
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
+    public void WhileTheGameIsPausedOnlyAControllerThatActsThenHearsActions(bool actsWhilePaused)
+    {
+        var source = Source("Input");
+        HandlerController controller = null!;
+        Build(() =>
+        {
+            controller = actsWhilePaused ? Add<PauseMenuHandlerController>(new SceneObject("Pause menu")) : Add<HandlerController>(new SceneObject("Player"));
+            controller.inputSource = source;
+        });
+        World.Pause.Hold(this);
+
+        source.Trigger("BaseProtected", InputActionPhase.Performed);   // a handler the subclass inherits
+
+        Assert.Equal(actsWhilePaused ? ["BaseProtected Performed"] : [], controller.calls);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
     public void ASourceWrittenBeforeCreationIsHeardOnce(bool inactiveUntilLater)
     {
         var source = Source("Input");
@@ -187,6 +212,8 @@ public sealed class ControllerTests : FrameworkTest
         Assert.Same(controller.ControlledCharacter, controller.GetControlledCharacter<TestCharacter>());
         Assert.Same(controller.ControlledCharacter, controller.GetControlledCharacter<Character>());
         Assert.Null(controller.GetControlledCharacter<OtherCharacter>());
+        World.DestroyImmediate(controller.controlledCharacter.SceneObject);
+        Assert.Null(controller.GetControlledCharacter<TestCharacter>());
     }
 
     [Fact]
