@@ -15,16 +15,19 @@ namespace Quorvale.Desktop.Hosting;
 /// <summary>
 /// What <c>--autoplay</c> adds to a run: the bot, and with <c>--levels</c> the soak that ends the run after
 /// that many levels with its one-line report; in a window, with <c>--shots</c>, the moments of the first
-/// level worth a picture (the start, the silhouette on a gate, the win or the loss, the start of the next
-/// try), each logged with the labels on screen, and each screen of the local ad service the first time it
-/// is up (the consent dialog, the banner, an interstitial, a rewarded ad, and the mediation debugger, which
-/// it opens once at the start of the second level).
+/// level worth a picture (the boot logos and the boot's request of the game scene when the run starts
+/// there, the start, the silhouette on a gate, the win or the loss, the loading screen's bar mid-way through a
+/// reload, the start of the next try), each logged with the labels on screen, and each screen of the local ad
+/// service the first time it is up (the consent dialog, the banner, an interstitial, a rewarded ad, and the
+/// mediation debugger, which it opens once at the start of the second level).
 /// </summary>
 public sealed class AutoplayRun
 {
     private readonly AutoplaySoak? soak;
     private readonly string? shotsDir;
     private readonly HashSet<string> shotsTaken = [];
+    private bool bootSeen;
+    private string? bootScene;
 
     private AutoplayRun(AutoplayBot bot, DesktopOptions options)
     {
@@ -39,6 +42,7 @@ public sealed class AutoplayRun
         shotsDir = options.ShotsDir;
         // For the pictures the bot lets the end panels settle (stars, score count) before it moves on.
         if (shotsDir is not null) bot.endOfLevelWait = 2f;
+        bot.startOver = options.BotStartsOver;
         // One line a level, so a level designer sees how long each level plays and how it ended.
         bot.onLevelEnded += (_, result) => EngineLog.Info(string.Format(CultureInfo.InvariantCulture,
             "Autoplay: level {0} {1} after {2:0.0} s of play with {3} cubes.",
@@ -67,9 +71,18 @@ public sealed class AutoplayRun
         if (shotsDir is null) return null;
         if (AdScreenShot() is { } ad) return Take(ad, ad == "banner" ? VisibleLabels() : "local ad service screen");
         if (Bot.LevelsPlayed > 1 || Bot.World.Pause.IsPaused) return null;
-        // The start panels once their title has popped in (the bot presses at 0.5 s), the end panels once their buttons stand.
+        var loading = GameInstance.Instance?.LoadingScreen as RunnerLoadingScreen;
+        var boot = Bot.LevelsPlayed == 0 && GameInstance.Instance is null ? FindBoot() : null;
+        var bootHandedOver = bootSeen && !shotsTaken.Contains("boot-loading") && World.Current.ActiveScene.Name != bootScene;
+        if (boot is not null) (bootSeen, bootScene) = (true, boot.SceneObject.Scene?.Name);
+        // The boot's logos once fully shown and the frame it asks for the game scene; the loading screen's bar
+        // once the screen is opaque and the load part-way; the start panels once their title has popped in (the bot presses at 0.5 s), the end panels once their buttons stand.
         var name = Bot.State switch
         {
+            _ when boot?.Phase == BootSceneGameflow.BootPhase.Holding => "boot-logo",
+            // The boot scene is replaced at the end of the frame that asks for the next one: that frame is the one drawn.
+            _ when bootHandedOver => "boot-loading",
+            _ when loading is { Progress: > 0f and < 1f, BackgroundAlpha: >= 0.999f } => "loading",
             StartGameState when Bot.LevelsPlayed == 0 && Bot.TimeInState >= 0.45f => "start",
             StartGameState when Bot.LevelsPlayed == 1 && Bot.TimeInState >= 0.45f => "next",
             PlayingGameState when SilhouetteNearGate() => "gate",
@@ -116,6 +129,15 @@ public sealed class AutoplayRun
             _ => null,
         };
         return name is null || shotsTaken.Contains(name) ? null : name;
+    }
+
+    private static BootSceneGameflow? FindBoot()
+    {
+        foreach (var root in World.Current.ActiveScene.RootObjects)
+        {
+            if (root.GetComponent<BootSceneGameflow>() is { } boot) return boot;
+        }
+        return null;
     }
 
     // The texts of the labels on screen, in drawing order.

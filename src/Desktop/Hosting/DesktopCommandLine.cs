@@ -64,6 +64,12 @@ public static class DesktopCommandLine
             CustomParser = PositiveCount,
         };
 
+        var startOver = new Option<bool>("--bot-start-over")
+        {
+            Description = "Debug: with --autoplay the bot presses Start over at the end of each level, which reloads the game scene behind the loading screen.",
+            Hidden = true,
+        };
+
         var windowSize = new Option<string?>("--window-size")
         {
             Description = "Debug: the window's first size, WIDTHxHEIGHT (default 540x960).",
@@ -92,7 +98,7 @@ public static class DesktopCommandLine
 
         var root = new RootCommand("Quorvale: a cube-stack runner in a portrait window.\n" + ExitCodes.HelpText)
         {
-            scene, seed, frames, screenshot, headless, dataDir, validate, autoplay, levels, shots, analyticsReport, json, soakMesh, windowSize, limit,
+            scene, seed, frames, screenshot, headless, dataDir, validate, autoplay, levels, shots, analyticsReport, json, soakMesh, windowSize, limit, startOver,
         };
         root.Validators.Add(r =>
         {
@@ -103,6 +109,7 @@ public static class DesktopCommandLine
             if (r.GetResult(autoplay) is not null) return;
             if (r.GetResult(levels) is not null) r.AddError("--levels counts the levels the bot plays; it needs --autoplay.");
             if (r.GetResult(shots) is not null) r.AddError("--shots saves pictures of the bot's play; it needs --autoplay.");
+            if (r.GetResult(startOver) is not null) r.AddError("--bot-start-over tells the bot what to do; it needs --autoplay.");
         });
         root.Validators.Add(r =>
         {
@@ -134,6 +141,7 @@ public static class DesktopCommandLine
             AnalyticsReport = result.GetResult(analyticsReport) is not null,
             AnalyticsReportDir = result.GetValue(analyticsReport) is string reportDir ? Path.GetFullPath(reportDir) : null,
             Json = result.GetValue(json),
+            BotStartsOver = result.GetValue(startOver),
         }));
         return root;
     }

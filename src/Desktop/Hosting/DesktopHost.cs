@@ -54,6 +54,7 @@ public static class DesktopHost
             // Without a window nobody can press a button: the local ad service answers and closes by itself.
             mediation.Unattended = options.Headless;
             var context = new HostContext(options, dataFolder, assets);
+            SceneStart.Prefetch(world, context);
             return options.Headless ? HeadlessLoop.Run(world, context) : WindowLoop.Run(world, context);
         }
         catch (Exception ex)

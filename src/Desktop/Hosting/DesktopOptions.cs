@@ -49,6 +49,9 @@ public sealed record DesktopOptions
     /// <summary>How large asset data may be (<c>--limit</c>).</summary>
     public Quorvale.Platform.Scenes.AssetLimits Limits { get; init; } = Quorvale.Platform.Scenes.AssetLimits.Default;
 
+    /// <summary>Debug, with <see cref="Autoplay"/>: the bot presses Start over at the end of each level (a reload of the game scene).</summary>
+    public bool BotStartsOver { get; init; }
+
     /// <summary>Window size in pixels before the user resizes it (the remembered size, unless <see cref="WindowSizeGiven"/>).</summary>
     public int WindowWidth { get; init; } = 540;
 

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using Quorvale.Desktop.Audio;
 using Quorvale.Desktop.Diagnostics;
 using Quorvale.Desktop.Hosting;
@@ -73,6 +75,12 @@ public static class WindowLoop
         }
     }
 
+    private static double SinceLaunch()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalSeconds;
+    }
+
     private static ConfigFlags WindowFlags()
     {
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
@@ -106,8 +114,10 @@ public static class WindowLoop
         var focus = new FocusTracker(world);
         var frames = 0;
         var failed = false;
+        Scene? lastShown = null;
         while (true)
         {
+            var drawn = world.ActiveScene;   // a load completes at the end of a frame: the frame draws the scene active before it
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             focus.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) placement.Toggle();
@@ -124,6 +134,11 @@ public static class WindowLoop
             var last = (frameLimit is int limit && frames >= limit) || stop.Requested || world.IsQuitRequested || Raylib.WindowShouldClose() || autoplay?.Finished == true;
             if (last && options.Screenshot is not null && !Screenshots.Save(options.Screenshot)) failed = true;
             Raylib.EndDrawing();
+            if (!ReferenceEquals(drawn, lastShown))
+            {
+                lastShown = drawn;
+                EngineLog.Info(string.Create(CultureInfo.InvariantCulture, $"Scene '{drawn.Name}' on screen {SinceLaunch():0.000} s after launch."));
+            }
             keyShots.AfterFrame(keyShot);
             if (soak?.AfterFrame(frames, renderer) == false) failed = true;
             if (last) break;

@@ -19,12 +19,23 @@ namespace Quorvale.Framework;
 /// <item>The logos stay fully shown for <see cref="delayBeforeFadeOut"/>, then fade back to transparent
 /// black over <see cref="fadeOutTime"/>.</item>
 /// <item>The scene with build index <see cref="nextSceneIndex"/> is loaded at once in single mode, straight
-/// through the scene manager: the boot scene holds no game instance, so no loading screen is shown.</item>
+/// through the scene manager: the boot scene holds no game instance, so no loading screen is shown. The
+/// scene manager prefetches that scene while the logos play, so the load at the end only builds it.</item>
 /// </list>
 /// With the defaults the sequence lasts 2.0 s. With no logos it still waits out its timing.
 /// </summary>
 public class BootSceneGameflow : Behaviour
 {
+    /// <summary>Where the sequence stands.</summary>
+    public enum BootPhase
+    {
+        FadingIn,
+        Holding,
+        FadingOut,
+        /// <summary>The next scene was asked for (or could not be, with the error logged).</summary>
+        LoadingNextScene,
+    }
+
     public Image[] logos = [];
 
     public float fadeInTime = 0.5f;
@@ -38,17 +49,22 @@ public class BootSceneGameflow : Behaviour
     /// <summary>Build index of the scene to load after the logos.</summary>
     public int nextSceneIndex;
 
+    public BootPhase Phase { get; private set; }
+
     private static readonly Color Hidden = new(0f, 0f, 0f, 0f);
     private static readonly Color Shown = new(1f, 1f, 1f, 1f);
 
     protected override void OnCreate()
     {
         base.OnCreate();
+        // The next scene is read and its assets made while the logos play, so that loading it at the end only builds it.
+        var scenes = World.GetSystem<SceneManager>();
+        if (nextSceneIndex >= 0 && nextSceneIndex < scenes.SceneCountInBuild) scenes.Prefetch(nextSceneIndex);
         Tween.Value(SceneObject, Hidden, Shown, fadeInTime, SetLogoColours)
             .SetEase(fadeInTweenType)
             .SetOnComplete(static state => ((BootSceneGameflow)state!).Hold(), this);
         var zoomTime = fadeInTime + delayBeforeFadeOut + fadeOutTime;
-        foreach (var logo in logos)
+        foreach (var logo in logos ?? [])
         {
             if (!logo.IsAlive()) continue;
             var target = logo.Transform.LossyScale * scaleMultiplier;
@@ -56,16 +72,23 @@ public class BootSceneGameflow : Behaviour
         }
     }
 
-    private void Hold() => Tween.Timer(SceneObject, delayBeforeFadeOut, static state => ((BootSceneGameflow)state!).FadeOut(), this);
+    private void Hold()
+    {
+        Phase = BootPhase.Holding;
+        Tween.Timer(SceneObject, delayBeforeFadeOut, static state => ((BootSceneGameflow)state!).FadeOut(), this);
+    }
 
-    private void FadeOut() =>
+    private void FadeOut()
+    {
+        Phase = BootPhase.FadingOut;
         Tween.Value(SceneObject, Shown, Hidden, fadeOutTime, SetLogoColours)
             .SetEase(fadeOutTweenType)
             .SetOnComplete(static state => ((BootSceneGameflow)state!).LoadNextScene(), this);
+    }
 
     private void SetLogoColours(Color colour)
     {
-        foreach (var logo in logos)
+        foreach (var logo in logos ?? [])
         {
             if (logo.IsAlive()) logo.color = colour;
         }
@@ -73,6 +96,7 @@ public class BootSceneGameflow : Behaviour
 
     private void LoadNextScene()
     {
+        Phase = BootPhase.LoadingNextScene;
         var scenes = World.GetSystem<SceneManager>();
         if (nextSceneIndex < 0 || nextSceneIndex >= scenes.SceneCountInBuild)
         {

@@ -361,23 +361,7 @@ public sealed class AssetDatabase : WorldSystem
     /// Makes every asset <paramref name="document"/> refers to, before any of its objects exists, so a
     /// failing loader stops the load before anything was built. Returns the lookup the builder uses.
     /// </summary>
-    internal Func<string, Type, object> MaterializeDependencies(AssetDocument document)
-    {
-        var made = new Dictionary<(string, Type), object>();
-        foreach (var dep in document.Dependencies)
-        {
-            if (made.ContainsKey((dep.Path, dep.Type))) continue;
-            try
-            {
-                made[(dep.Path, dep.Type)] = Load(dep.Path, dep.Type);
-            }
-            catch (SceneDataException ex) when (ex.Errors.All(e => e.File != document.Path))
-            {
-                throw new SceneDataException([new SceneDataError(document.Path, dep.JsonPath, $"expected a loadable asset '{dep.Path}'"), .. ex.Errors]);
-            }
-        }
-        return (path, type) => made[(path, type)];
-    }
+    internal Func<string, Type, object> MaterializeDependencies(AssetDocument document) => new DependencyLoader(this, document).RunToEnd();
 
     /// <summary>Stands for the caller of <see cref="Load(string, Type)"/> in error messages.</summary>
     private sealed class MissingDocument(string path) : AssetDocument(path, []);

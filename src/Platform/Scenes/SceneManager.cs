@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Quorvale.Platform.Assets;
 using Quorvale.Platform.Logging;
 
@@ -9,8 +10,11 @@ namespace Quorvale.Platform.Scenes;
 /// <item><see cref="LoadScene(string, LoadSceneMode)"/> reads and checks the file at once and throws
 /// <see cref="SceneDataException"/> on any problem, leaving everything as it was. The new scene is built
 /// at once when called between frames, or at the end of the current frame when called from a hook.</item>
-/// <item><see cref="LoadSceneAsync(string, LoadSceneMode)"/> reads and checks on a worker thread and builds
-/// on the main thread at the end of a later frame; its operation reports progress and completion.</item>
+/// <item><see cref="LoadSceneAsync(string, LoadSceneMode)"/> spreads the load over frames while the running
+/// scenes go on: it reads and checks the file on a worker thread (progress to 0.5), then, at the end of each
+/// frame, makes the assets the scene refers to for at most <see cref="FrameBudget"/> of main-thread time
+/// (progress to 0.9), and once they are all made builds the scene at the end of that frame (progress 1).
+/// Its operation reports progress and completion.</item>
 /// <item>In <see cref="LoadSceneMode.Single"/> mode every loaded scene's objects are destroyed first (with
 /// their hooks), except those marked to survive scene loads. Then the new scene's objects are built, their
 /// creation hooks run, and <see cref="SceneLoaded"/> is raised, for every load.</item>
@@ -22,6 +26,7 @@ public sealed class SceneManager : WorldSystem
     public const string BuildListPath = "scenes/build.json";
 
     private readonly List<Pending> pending = [];
+    private readonly List<Prefetching> prefetches = [];
     private ISceneList? buildList;
     private int endOfFrameCount;
 
@@ -30,6 +35,12 @@ public sealed class SceneManager : WorldSystem
 
     /// <summary>Whether asynchronous loads read their files on a worker thread (the default) or at the end of the next frame.</summary>
     public bool ReadOnWorkerThread { get; set; } = true;
+
+    /// <summary>
+    /// Main-thread time an asynchronous load may spend per frame making the assets its scene refers to; at
+    /// least one asset is made per frame, so <see cref="TimeSpan.Zero"/> makes exactly one.
+    /// </summary>
+    public TimeSpan FrameBudget { get; set; } = TimeSpan.FromMilliseconds(4);
 
     /// <summary>The scene manager of the current world.</summary>
     public static SceneManager Current => World.Current.GetSystem<SceneManager>();
@@ -94,11 +105,60 @@ public sealed class SceneManager : WorldSystem
     public SceneLoadOperation LoadSceneAsync(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single) =>
         LoadSceneAsync(GetSceneName(buildIndex), mode);
 
+    // Progress: reading the file up to ReadDone, making its assets up to AssetsDone, building at 1.
+    private const float ReadStarted = 0.05f, ReadDone = 0.5f, AssetsDone = 0.9f;
+
+    /// <summary>
+    /// Gets a scene ready ahead of its load without building it: reads and checks its file on a worker
+    /// thread, then makes the assets it refers to at the end of the following frames, within
+    /// <see cref="FrameBudget"/>. A later load of the scene, at once or not, then only builds it. Problems are
+    /// left for that load to report.
+    /// </summary>
+    public void Prefetch(string sceneName)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(sceneName);
+        _ = Assets.Root;
+        _ = BuildList;
+        prefetches.Add(new Prefetching(ReadOnWorkerThread ? Task.Run(() => Read(sceneName)) : null, sceneName));
+    }
+
+    public void Prefetch(int buildIndex) => Prefetch(GetSceneName(buildIndex));
+
+    /// <summary>True while a prefetch started by <see cref="Prefetch(string)"/> is still making assets.</summary>
+    public bool IsPrefetching => prefetches.Count > 0;
+
+    private void AdvancePrefetches()
+    {
+        if (prefetches.Count == 0) return;
+        // At least one step a frame, then as many as the budget allows.
+        var start = Stopwatch.GetTimestamp();
+        for (var first = true; prefetches.Count > 0 && (first || Stopwatch.GetElapsedTime(start) < FrameBudget); first = false)
+        {
+            var prefetch = prefetches[0];
+            try
+            {
+                if (prefetch.Dependencies is null)
+                {
+                    if (prefetch.Reading is { IsCompleted: false }) return;
+                    var document = prefetch.Reading is { } task ? task.GetAwaiter().GetResult() : Read(prefetch.SceneName);
+                    prefetch.Dependencies = new DependencyLoader(Assets, document);
+                }
+                prefetch.Dependencies.Step();
+                if (!prefetch.Dependencies.IsDone) continue;
+            }
+            catch (Exception)
+            {
+                // Only a head start: the load of this scene reads it again and reports the problem.
+            }
+            prefetches.RemoveAt(0);
+        }
+    }
+
     private ObjectTreeDocument ReadReporting(string sceneName, SceneLoadOperation operation)
     {
-        operation.Report(0.1f);
+        operation.Report(ReadStarted);
         var document = Read(sceneName);
-        operation.Report(0.9f);
+        operation.Report(ReadDone);
         return document;
     }
 
@@ -119,6 +179,7 @@ public sealed class SceneManager : WorldSystem
 
     protected internal override void EndOfFrame()
     {
+        AdvancePrefetches();
         // Only the loads waiting when the stage began: one asked for by a new scene's hooks waits a frame.
         var count = pending.Count;
         while (count-- > 0 && pending.Count > 0 && Ready(pending[0]))
@@ -146,15 +207,24 @@ public sealed class SceneManager : WorldSystem
             {
                 try { item.Document = Read(op.Scene.Name); }
                 catch (SceneDataException ex) { return Fail(item, ex); }
-                op.Report(0.9f);
+                op.Report(ReadDone);
             }
         }
         // An asynchronous load never completes in the frame that asked for it.
         if (op.RequestedAtFrame == endOfFrameCount) return false;
         if (item.Assets is null)
         {
-            try { item.Assets = Assets.MaterializeDependencies(item.Document); }
+            var dependencies = item.Dependencies ??= new DependencyLoader(Assets, item.Document);
+            var start = Stopwatch.GetTimestamp();
+            try
+            {
+                do dependencies.Step();
+                while (!dependencies.IsDone && Stopwatch.GetElapsedTime(start) < FrameBudget);
+            }
             catch (SceneDataException ex) { return Fail(item, ex); }
+            op.Report(ReadDone + (AssetsDone - ReadDone) * dependencies.Fraction);
+            if (!dependencies.IsDone) return false;
+            item.Assets = dependencies.Resolver;
         }
         return true;
     }
@@ -217,12 +287,20 @@ public sealed class SceneManager : WorldSystem
         return new SceneBuildList();
     }
 
+    private sealed class Prefetching(Task<ObjectTreeDocument>? reading, string sceneName)
+    {
+        public Task<ObjectTreeDocument>? Reading { get; } = reading;
+        public string SceneName { get; } = sceneName;
+        public DependencyLoader? Dependencies { get; set; }
+    }
+
     private sealed class Pending(Scene scene, LoadSceneMode mode, ObjectTreeDocument? document, Func<string, Type, object>? assets, SceneLoadOperation? operation)
     {
         public Scene Scene { get; } = scene;
         public LoadSceneMode Mode { get; } = mode;
         public ObjectTreeDocument? Document { get; set; } = document;
         public Func<string, Type, object>? Assets { get; set; } = assets;
+        public DependencyLoader? Dependencies { get; set; }
         public SceneLoadOperation? Operation { get; } = operation;
     }
 }

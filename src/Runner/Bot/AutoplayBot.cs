@@ -35,6 +35,9 @@ public class AutoplayBot : Behaviour
     /// <summary>Holds a formation that does not fit each gate, to lose cubes on purpose.</summary>
     public bool holdWrongFormation;
 
+    /// <summary>At the end of a level, presses the end panel's button that starts over from level 1 (a reload of the game scene behind the loading screen) instead of Next or Retry.</summary>
+    public bool startOver;
+
     /// <summary>Reshapes the stack around obstacles ahead (objects on the damage layer that are not gates).</summary>
     public bool avoidObstacles = true;
 
@@ -144,6 +147,12 @@ public class AutoplayBot : Behaviour
         }
         screenTime = 0f;
 
+        if (GameInstance.Instance is { IsLoadingScene: true })
+        {
+            // The scene is being changed behind the loading screen: hands off until the new one shows.
+            input.Release();
+            return;
+        }
         var state = GameInstance.GameflowMgr?.CurrentState;
         if (!ReferenceEquals(state, lastState))
         {
@@ -164,6 +173,9 @@ public class AutoplayBot : Behaviour
                 break;
             case PlayingGameState:
                 Play();
+                break;
+            case WinGameState or LoseGameState when startOver:
+                EndOfLevel(BoundButtons.Find<SceneLoadActions>(nameof(SceneLoadActions.ReloadScene)), Key.R);
                 break;
             case WinGameState:
                 var rewarded = WatchableRewardedButton();

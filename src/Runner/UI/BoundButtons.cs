@@ -4,16 +4,16 @@ using Quorvale.Platform.UI;
 
 namespace Quorvale.Runner;
 
-/// <summary>Finds the on-screen buttons whose scene-configured clicks call an operation of a game state.</summary>
+/// <summary>Finds the on-screen buttons whose scene-configured clicks call an operation of a component (a game state, a scene action).</summary>
 public static class BoundButtons
 {
     [ThreadStatic] private static List<Button>? scratch;
 
     /// <summary>
     /// The first clickable button under the scene's UI manager whose click calls <paramref name="method"/> on a
-    /// <typeparamref name="TState"/>, or none (no UI, the panel hidden, or nothing bound).
+    /// <typeparamref name="TTarget"/>, or none (no UI, the panel hidden, or nothing bound).
     /// </summary>
-    public static Button? Find<TState>(string method) where TState : GameState
+    public static Button? Find<TTarget>(string method) where TTarget : class
     {
         var ui = GameInstance.GetUIManager<UIManager>();
         if (ui is null) return null;
@@ -28,7 +28,7 @@ public static class BoundButtons
                 var calls = button.onClickEvent.Calls;
                 for (var i = 0; i < calls.Count; i++)
                 {
-                    if (calls[i].Target is TState && calls[i].MethodName == method) return button;
+                    if (calls[i].Target is TTarget && calls[i].MethodName == method) return button;
                 }
             }
             return null;

@@ -159,4 +159,44 @@ public sealed class SceneManagerTests : SceneTestBase
         var ex = Assert.Throws<SceneDataException>(() => manager.LoadScene("nope"));
         Assert.Equal("scenes/nope.json: $: expected the file of scene 'nope', but it does not exist (the build has: first, second)", ex.Message);
     }
+
+    [Fact]
+    public void AnAsyncLoadMakesItsAssetsOverFramesWhileTheRunningSceneGoesOn()
+    {
+        manager.LoadScene("first");
+        World.Step();
+        manager.FrameBudget = TimeSpan.Zero;   // one asset a frame
+        Journal.Clear();
+
+        var op = manager.LoadSceneAsync("second");
+        var progress = new List<float>();
+        var frames = new List<string>();
+        while (!op.IsDone && progress.Count < 10)
+        {
+            Journal.Clear();
+            World.Step();
+            progress.Add(op.Progress);
+            frames.Add(string.Join(" ", Journal.Entries.Where(e => e is "gone.update" || e.StartsWith("loaded", StringComparison.Ordinal))));
+        }
+
+        // Read, then the template, then the settings asset and the build, each at the end of its own frame.
+        Assert.Equal([0.5f, 0.7f, 1f], progress);
+        Assert.Equal(["gone.update", "gone.update", "gone.update loaded second"], frames);
+    }
+
+    [Fact]
+    public void APrefetchGetsASceneReadyWithoutBuildingItAndLeavesProblemsToTheLoad()
+    {
+        manager.FrameBudget = TimeSpan.Zero;
+        manager.Prefetch("second");
+        manager.Prefetch("nope");
+        Assert.True(World.RunUntil(() => !manager.IsPrefetching, 10));
+
+        Assert.Empty(loaded);
+        Assert.DoesNotContain(World.RootObjects(), o => o.Name == "Arrived");
+        Assert.Empty(World.Log);
+        var scene = manager.LoadScene("second");
+        Assert.True(scene.IsLoaded);
+        Assert.Throws<SceneDataException>(() => manager.LoadScene("nope"));
+    }
 }
