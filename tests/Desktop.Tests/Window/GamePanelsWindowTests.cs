@@ -42,7 +42,7 @@ public sealed class GamePanelsWindowTests(VirtualDisplay display) : IClassFixtur
         Assert.StartsWith("Level 1 | Drag up or down to reshape | or hold Up/Down (W/S)", ShotLabels(result, "start"), StringComparison.Ordinal);
         Assert.StartsWith("LEVEL | 1 | ", ShotLabels(result, "gate"), StringComparison.Ordinal);
         // The window's real clock makes the run vary a little, and with it which gems the bot's formations reach.
-        Assert.Matches(@"^Level complete! \| SCORE \| [1-9][0-9]? \| Next level \| Retry \| Watch an ad \| Start over$", ShotLabels(result, "win"));
+        Assert.Matches(@"^Level complete! \| SCORE \| [1-9][0-9]? \| Next level \| Start over \| Retry \| Watch an ad$", ShotLabels(result, "win"));
         Assert.StartsWith("Level 2 | ", ShotLabels(result, "next"), StringComparison.Ordinal);
 
         // The start title, white, across the top third; the HUD's orange level badge in the top-left corner;
@@ -64,7 +64,7 @@ public sealed class GamePanelsWindowTests(VirtualDisplay display) : IClassFixtur
         Assert.True(result.ExitCode == ExitCodes.Ok, result.ToString());
         Assert.Contains("levels: 0 won, 2 lost", result.Output, StringComparison.Ordinal);
         var lose = ShotLabels(result, "lose");
-        Assert.True(lose.StartsWith("Out of cubes! | SCORE | ", StringComparison.Ordinal) && lose.EndsWith(" | Retry | Start over", StringComparison.Ordinal), lose);
+        Assert.True(lose.StartsWith("Out of cubes! | SCORE | ", StringComparison.Ordinal) && lose.EndsWith(" | Start over | Retry", StringComparison.Ordinal), lose);
         Assert.StartsWith("Level 1 | ", ShotLabels(result, "next"), StringComparison.Ordinal);
         Assert.True(Shot("lose").Count(p => p.R > 190 && p.G < 110 && p.B < 100, 120, 507, 300, 80) > 15000, "the retry button is missing");
     }

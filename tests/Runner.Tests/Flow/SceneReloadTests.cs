@@ -22,6 +22,7 @@ public sealed class SceneReloadTests
         var oldFlow = game.Flow;
         var oldCharacter = game.Character;
         game.RunUntil(() => game.State is WinGameState, 60, "the first level won");
+        game.World.ClearLog();   // what the reload logs, and nothing before it
 
         var shown = new List<float>();
         var oldSceneRanDuringTheLoad = false;
