@@ -8,7 +8,6 @@ namespace Quorvale.Desktop.Tests.Window;
 /// panel; then the bot presses Start over at the end of the first level and the game scene is loaded again
 /// behind the loading screen, whose bar is pictured part-way. Pixel regions follow the 540×960 window.
 /// </summary>
-[Collection(nameof(DisplayCollection))]
 public sealed class BootWindowTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>, IDisposable
 {
     private readonly string dataDir = Directory.CreateTempSubdirectory("quorvale-boot-").FullName;
