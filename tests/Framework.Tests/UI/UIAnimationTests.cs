@@ -160,6 +160,7 @@ public sealed class UIAnimationTests : FrameworkTest
         });
 
         Assert.Equal([new Vector3(1, 5, 0), new Vector3(2, 0, 0), new Vector3(3, 5, 0)], anim.path);
+        Assert.Empty(World.Errors);
     }
 
     /// <summary>Each movement with the settings it is created with (the bump counted once): a unit down, or a degree about the vertical.</summary>
