@@ -132,6 +132,27 @@ public sealed partial class AnalyticsRunTests : IDisposable
             Assert.False(text.Contains("KEYSENTINEL", StringComparison.Ordinal), $"a key shows in {where}");
     }
 
+    [Theory]
+    [InlineData("--json", "--json formats the analytics report; it needs --analytics-report.")]
+    [InlineData("--analytics-report /nonexistent/quorvale-data", "There is no data folder at '/nonexistent/quorvale-data': nothing to report.")]
+    public void AReportThatCannotBeMadeExitsWithOne(string args, string expected)
+    {
+        var result = DesktopProcess.Run(args.Split(' '), NoDisplay);
+
+        Assert.Equal(ExitCodes.InvalidInput, result.ExitCode);
+        Assert.Contains(expected, result.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AReportOfAnEmptyDataFolderSaysThereIsNothingYet()
+    {
+        var result = DesktopProcess.Run(["--analytics-report", dataDir], NoDisplay);
+
+        Assert.Equal(ExitCodes.Ok, result.ExitCode);
+        Assert.Contains("No analytics or ad files here yet", result.Output, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFileSystemEntries(dataDir));   // the report writes nothing, not even a log
+    }
+
     [GeneratedRegex("\"(\\w+)\"\\s*:\\s*\"\"")]
     private static partial Regex EmptyString();
 }
