@@ -9,7 +9,7 @@ public static class HeadlessLoop
 {
     public static int Run(World world, HostContext context)
     {
-        var exceptions = new ExceptionWatch();
+        var errors = new ErrorWatch();
         if (!SceneStart.Begin(world, context)) return ExitCodes.InvalidInput;
         var autoplay = AutoplayRun.Start(world, context.Options);
         using var stop = new StopRequest();
@@ -22,7 +22,7 @@ public static class HeadlessLoop
             autoplay?.AfterFrame();
         }
         EngineLog.Info($"Headless run ended after {count} frames.");
-        return exceptions.Finish(autoplay?.Finish() ?? ExitCodes.Ok, context.Options);
+        return errors.Finish(autoplay?.Finish() ?? ExitCodes.Ok, context.Options);
     }
 }
 

@@ -58,12 +58,12 @@ public static class WindowLoop
             using var renderer = new RaylibRenderer(context.AssetsFolder);
             world.AddSystem(renderer);
             world.GetSystem<InputSystem>().Backend = new RaylibInput();
-            var exceptions = new ExceptionWatch();
+            var errors = new ErrorWatch();
             if (!SceneStart.Begin(world, context)) return ExitCodes.InvalidInput;
             var autoplay = AutoplayRun.Start(world, options);
             var soak = options.SoakMesh is int soakFrames ? MeshSoak.Start(world, soakFrames) : null;
             var code = Loop(world, context, keyShots, renderer, autoplay, soak, placement);
-            return exceptions.Finish(code != ExitCodes.Ok ? code : autoplay?.Finish() ?? ExitCodes.Ok, options);
+            return errors.Finish(code != ExitCodes.Ok ? code : autoplay?.Finish() ?? ExitCodes.Ok, options);
         }
         finally
         {

@@ -41,6 +41,9 @@ public static class EngineLog
     /// <summary>How many exceptions the current book has counted (see <see cref="LogBook.ExceptionCount"/>).</summary>
     public static long ExceptionCount => CurrentBook?.ExceptionCount ?? 0;
 
+    /// <summary>How many errors the current book has counted (see <see cref="LogBook.ErrorCount"/>).</summary>
+    public static long ErrorCount => CurrentBook?.ErrorCount ?? 0;
+
     /// <summary>Adds a sink to the current book.</summary>
     public static void AddSink(ILogSink sink) => RequireBook().AddSink(sink);
 

@@ -14,12 +14,16 @@ public sealed class LogBook
     private readonly Lock gate = new();
     private ILogSink[] sinks = [];
     private long exceptionCount;
+    private long errorCount;
 
     /// <summary>The book entered on the calling thread (see <see cref="Enter"/>), or none.</summary>
     public static LogBook? EnteredOrNull => entered;
 
     /// <summary>How many exceptions have been written through <see cref="Exception"/>.</summary>
     public long ExceptionCount => Interlocked.Read(ref exceptionCount);
+
+    /// <summary>How many error entries (exceptions among them) have been written.</summary>
+    public long ErrorCount => Interlocked.Read(ref errorCount);
 
     /// <summary>
     /// Makes this the book that <see cref="EngineLog"/> writes to on the calling thread while no world is
@@ -54,6 +58,7 @@ public sealed class LogBook
 
     public void Write(in LogEntry entry)
     {
+        if (entry.Level == LogLevel.Error) Interlocked.Increment(ref errorCount);
         var current = sinks;
         if (current.Length == 0)
         {

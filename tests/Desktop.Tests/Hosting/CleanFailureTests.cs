@@ -21,11 +21,13 @@ public sealed class CleanFailureTests : IDisposable
     public void Dispose() => Directory.Delete(dataDir, recursive: true);
 
     [Theory]
-    [InlineData("ThrowsOnStart", 3)]   // a hook threw: a scripted run fails
-    [InlineData("Transform", 0)]
-    public void AHeadlessRunWhoseHookThrewExitsWithThree(string component, int exitCode)
+    [InlineData("""{ "type": "ThrowsOnStart" }""", 3)]   // a hook threw: a scripted run fails
+    [InlineData("""{ "type": "MeshRenderer" }""", 0)]
+    // A component that reports an error and carries on (a road with nothing to hold its mesh).
+    [InlineData("""{ "type": "SplinePath", "id": "p", "fields": { "points": [[0, 0, 0], [0, 0, 5]] } }, { "type": "SplineRoad", "fields": { "path": { "ref": "p" } } }""", 3)]
+    public void AHeadlessRunThatLoggedAnErrorExitsWithThree(string components, int exitCode)
     {
-        using var assets = new TempAssets(("scenes/s.json", $$"""{ "format": "quorvale/1", "objects": [{ "components": [{ "type": "{{component}}" }] }] }"""));
+        using var assets = new TempAssets(("scenes/s.json", $$"""{ "format": "quorvale/1", "objects": [{ "components": [{{components}}] }] }"""));
         using var world = new World(new FixedClock());
         world.GetSystem<AssetDatabase>().Root = assets.Root;
         var options = new DesktopOptions { Scene = "s", Headless = true, Frames = 5 };
