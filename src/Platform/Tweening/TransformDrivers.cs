@@ -4,45 +4,33 @@ namespace Quorvale.Platform.Tweening;
 
 // The kinds that move, turn or scale a transform. The vector ones keep their start in From and their end in To.
 
-/// <summary>The world position to a point.</summary>
-internal sealed class MoveDriver : TweenDriver
+/// <summary>The world or local position to a point.</summary>
+internal sealed class MoveDriver(bool world) : TweenDriver
 {
-    public static readonly MoveDriver Instance = new();
+    public static readonly MoveDriver World = new(world: true);
+    public static readonly MoveDriver Local = new(world: false);
 
     public override void Begin(TweenRecord r)
     {
         var tr = r.Target!.Transform;
-        r.From = new Vector4(tr.Position, 0);
-        r.LastPosition = tr.Position;
+        r.From = new Vector4(world ? tr.Position : tr.LocalPosition, 0);
+        r.LastPosition = world ? tr.Position : tr.LocalPosition;
         r.Metric = Distance3(r);
     }
 
     public override void Apply(TweenRecord r, float e)
     {
         var tr = r.Target!.Transform;
-        tr.Position = Lerp3(r, e);
-        Orient(r, tr, tr.Position, world: true);
-    }
-}
-
-/// <summary>The local position to a point.</summary>
-internal sealed class MoveLocalDriver : TweenDriver
-{
-    public static readonly MoveLocalDriver Instance = new();
-
-    public override void Begin(TweenRecord r)
-    {
-        var tr = r.Target!.Transform;
-        r.From = new Vector4(tr.LocalPosition, 0);
-        r.LastPosition = tr.LocalPosition;
-        r.Metric = Distance3(r);
-    }
-
-    public override void Apply(TweenRecord r, float e)
-    {
-        var tr = r.Target!.Transform;
-        tr.LocalPosition = Lerp3(r, e);
-        Orient(r, tr, tr.LocalPosition, world: false);
+        if (world)
+        {
+            tr.Position = Lerp3(r, e);
+            Orient(r, tr, tr.Position, world: true);
+        }
+        else
+        {
+            tr.LocalPosition = Lerp3(r, e);
+            Orient(r, tr, tr.LocalPosition, world: false);
+        }
     }
 }
 

@@ -27,9 +27,9 @@ public sealed class TweenSystem : WorldSystem
 
     // ---- Starting tweens ------------------------------------------------------------------
 
-    public TweenHandle Move(SceneObject target, Vector3 to, float duration) => StartVector(MoveDriver.Instance, target, to, duration);
+    public TweenHandle Move(SceneObject target, Vector3 to, float duration) => StartVector(MoveDriver.World, target, to, duration);
 
-    public TweenHandle MoveLocal(SceneObject target, Vector3 to, float duration) => StartVector(MoveLocalDriver.Instance, target, to, duration);
+    public TweenHandle MoveLocal(SceneObject target, Vector3 to, float duration) => StartVector(MoveDriver.Local, target, to, duration);
 
     /// <summary>Moves to where <paramref name="destination"/> is at each step, so a moving destination is caught.</summary>
     public TweenHandle MoveTo(SceneObject target, SceneObject destination, float duration)
