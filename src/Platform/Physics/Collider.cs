@@ -78,6 +78,9 @@ public abstract class Collider : Behaviour
         }
     }
 
+    /// <summary>True when the world box last computed (revision <see cref="BoxRevision"/>) still holds: neither the transform nor the shape changed.</summary>
+    internal bool BoxIsCurrent => Transform.Version == cachedVersion && !ShapeChanged();
+
     private protected abstract OrientedBox ComputeWorldBox(in Matrix4x4 localToWorld);
 
     /// <summary>True (once) when a shape field changed since the last world box.</summary>

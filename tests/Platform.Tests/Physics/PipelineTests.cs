@@ -66,6 +66,23 @@ public sealed class PipelineTests : PhysicsFixture
     }
 
     [Fact]
+    public void QueriesBetweenStepsSeeWhatMovedOrChangedShape()
+    {
+        var box = Box("box", new Vector3(0, 0, 5));
+        for (var i = 0; i < 20; i++) Box($"far{i}", new Vector3(30, 0, i * 2));
+        FixedStep();
+        var ray = new Ray(Vector3.Zero, Vector3.UnitZ);
+        Assert.True(Physics.Raycast(ray, out var hit) && hit.Distance == 4.5f);
+
+        box.Transform.Position = new Vector3(0, 0, 9);
+        Assert.Equal(8.5f, Physics.Raycast(ray, out hit) ? hit.Distance : -1f);
+        box.size = new Vector3(1, 1, 3);
+        Assert.Equal(7.5f, Physics.Raycast(ray, out hit) ? hit.Distance : -1f);
+        box.Transform.Position = new Vector3(3, 0, 9);
+        Assert.False(Physics.Raycast(ray, out _));
+    }
+
+    [Fact]
     public void BodyLinksFollowReparentingAndAddedBodies()
     {
         var holder = new SceneObject("holder");

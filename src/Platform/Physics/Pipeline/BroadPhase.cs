@@ -25,6 +25,8 @@ internal sealed class BroadPhase
 
     private Entry[] entries = new Entry[64];
     private int count;
+    private int refreshedLinks = -1;
+    private int refreshedCount = -1;
     private int axis = 2;
     private float reach;
     private readonly List<int> longEntries = [];
@@ -35,6 +37,25 @@ internal sealed class BroadPhase
     public int Axis => axis;
 
     /// <summary>Brings the boxes, the axis and the order up to date with the registered colliders.</summary>
+    /// <summary>
+    /// For a query: nothing to do when no collider came, went, moved or changed shape since the last refresh
+    /// (a look at each box's revision), else a whole <see cref="Refresh"/>.
+    /// </summary>
+    public void RefreshForQuery(PhysicsRegistry registry)
+    {
+        if (refreshedLinks == registry.ColliderLinks && refreshedCount == registry.ColliderCount)
+        {
+            var current = true;
+            for (var i = 0; i < count && current; i++)
+            {
+                var c = entries[i].Collider;
+                current = c.BoxRevision == entries[i].Revision && c.BoxIsCurrent;
+            }
+            if (current) return;
+        }
+        Refresh(registry);
+    }
+
     public void Refresh(PhysicsRegistry registry, float maxSweep = 0f)
     {
         // Keep last time's order; drop colliders that left, append those that came.
@@ -70,6 +91,7 @@ internal sealed class BroadPhase
             var bounds = e.Collider.WorldBox.Bounds;
             e.Min = bounds.Min;
             e.Max = bounds.Max;
+            e.Revision = e.Collider.BoxRevision;
             e.Motion = Vector3.Zero;
             if (e.Collider.StepCenter is { } from)
             {
@@ -114,6 +136,8 @@ internal sealed class BroadPhase
 
         // The longest ordinary box bounds how far below a query a box may start and still reach it.
         var longLimit = count > 0 ? MathF.Max(LongFactor * totalLength / count, 1e-3f) : 0f;
+        refreshedLinks = registry.ColliderLinks;
+        refreshedCount = registry.ColliderCount;
         longEntries.Clear();
         reach = 0f;
         for (var i = 0; i < count; i++)
@@ -300,6 +324,7 @@ internal sealed class BroadPhase
     private struct Entry
     {
         public Collider Collider;
+        public int Revision;
         public Vector3 Min;
         public Vector3 Max;
         /// <summary>How far the box moved since the last step (zero for a jump or no move); its bounds cover the way.</summary>

@@ -161,7 +161,7 @@ public sealed class PhysicsSystem : WorldSystem
     /// <summary>The broad phase brought up to date with what moved since the step, for a query.</summary>
     internal BroadPhase RefreshedBroadPhase()
     {
-        broadPhase.Refresh(Registry);
+        broadPhase.RefreshForQuery(Registry);
         return broadPhase;
     }
 
