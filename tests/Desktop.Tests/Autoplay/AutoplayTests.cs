@@ -20,7 +20,9 @@ public sealed partial class AutoplayTests(VirtualDisplay display) : IClassFixtur
     [Trait("Category", "Soak")]
     public void TwoHundredHeadlessLevelsEndWithNoExceptionAndNothingLeftBehind()
     {
-        var result = DesktopProcess.Run(["--headless", "--autoplay", "--levels", "200", "--seed", "5", "--data-dir", dataDir], NoDisplay, TimeSpan.FromMinutes(5));
+        // The limit only catches a run that hangs: 200 of the longer levels took over five minutes on a
+        // loaded shared machine (speed is measured by the benchmarks, not here).
+        var result = DesktopProcess.Run(["--headless", "--autoplay", "--levels", "200", "--seed", "5", "--data-dir", dataDir], NoDisplay, TimeSpan.FromMinutes(10));
 
         Assert.True(result.ExitCode == ExitCodes.Ok, result.ToString());
         var line = SoakLine().Matches(result.Output);
