@@ -25,6 +25,20 @@ public sealed class SceneLoadingTests : FrameworkTest
         Journal.Entries.Clear();
     }
 
+    // The framework's own loading screen, with quick fades.
+    private LoadingScreenManager CreateInstanceWithBaseScreen()
+    {
+        LoadingScreenManager? fader = null;
+        Build(() =>
+        {
+            var game = new SceneObject("Game");
+            instance = Add<GameInstance>(game);
+            fader = Add<LoadingScreenManager>(WithImage(new SceneObject("Fader", game.Transform)));
+            fader.backgroundFadeInDuration = fader.backgroundFadeOutDuration = 0.25f;
+        });
+        return fader!;
+    }
+
     private static SceneObject WithImage(SceneObject screenObject)
     {
         screenObject.AddComponent<Image>();
@@ -81,16 +95,9 @@ public sealed class SceneLoadingTests : FrameworkTest
     [Fact]
     public void TheBaseLoadingScreenFadesInLoadsAndFadesOut()
     {
-        LoadingScreenManager? fader = null;
-        Build(() =>
-        {
-            var game = new SceneObject("Game");
-            instance = Add<GameInstance>(game);
-            fader = Add<LoadingScreenManager>(WithImage(new SceneObject("Fader", game.Transform)));
-            fader.backgroundFadeInDuration = fader.backgroundFadeOutDuration = 0.25f;
-        });
+        var fader = CreateInstanceWithBaseScreen();
         var alphaWhenDisplayed = -1f;
-        fader!.onDisplayed += () => alphaWhenDisplayed = fader.BackgroundAlpha;
+        fader.onDisplayed += () => alphaWhenDisplayed = fader.BackgroundAlpha;
 
         GameInstance.LoadScene("next");
 
@@ -194,21 +201,14 @@ public sealed class SceneLoadingTests : FrameworkTest
     [Fact]
     public void ASceneThatDoesNotExistIsAClearErrorAndTheRunningSceneStaysPlayable()
     {
-        LoadingScreenManager? fader = null;
-        Build(() =>
-        {
-            var game = new SceneObject("Game");
-            instance = Add<GameInstance>(game);
-            fader = Add<LoadingScreenManager>(WithImage(new SceneObject("Fader", game.Transform)));
-            fader.backgroundFadeInDuration = fader.backgroundFadeOutDuration = 0.25f;
-        });
+        var fader = CreateInstanceWithBaseScreen();
         var survivor = World.Create<TestManager>("Running scene");
 
         GameInstance.LoadScene("nowhere");
 
         Assert.True(World.RunUntil(() => !instance.IsLoadingScene, 120));
         Assert.True(survivor.IsAlive());
-        Assert.False(fader!.Background!.Enabled);
+        Assert.False(fader.Background!.Enabled);
         var error = Assert.Single(World.Errors);
         Assert.StartsWith("Scene 'nowhere' was not loaded: scenes/nowhere.json", error.Text, StringComparison.Ordinal);
         GameInstance.LoadScene("next");
