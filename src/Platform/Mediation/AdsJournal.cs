@@ -10,46 +10,35 @@ namespace Quorvale.Platform.Mediation;
 /// Appends one JSON line per notification of the local ad service to a file (ads.jsonl in the data folder),
 /// so a developer can follow what happened: time, format, notification, ad unit, network and revenue. Ad
 /// unit identifiers are credentials of the app: the file holds a short fingerprint of each, never the
-/// identifier itself. A file that cannot be written is given up with one warning; the game goes on.
+/// identifier itself. The lines go through <see cref="JsonLinesFile"/> like the analytics services' (whole
+/// lines, rotation past its size limit, special files refused); a file that cannot be written is given up
+/// with one warning and the game goes on.
 /// </summary>
 public sealed class AdsJournal : IDisposable
 {
     public const string FileName = "ads.jsonl";
 
     private readonly Dictionary<string, string> fingerprints = new(StringComparer.Ordinal);
-    private StreamWriter? writer;
+    private readonly JsonLinesFile? file;
 
-    private AdsJournal(StreamWriter? writer, string? path)
+    private AdsJournal(JsonLinesFile? file)
     {
-        this.writer = writer;
-        FilePath = path;
+        this.file = file;
     }
 
-    public string? FilePath { get; }
+    public string? FilePath => file?.Path;
 
     /// <summary>A journal that writes nothing (tests, runs without a data folder).</summary>
-    public static AdsJournal None() => new(null, null);
+    public static AdsJournal None() => new(null);
 
-    /// <summary>Appends to <see cref="FileName"/> in <paramref name="folder"/>; a folder that cannot be written gives a journal that writes nothing, with a warning.</summary>
-    public static AdsJournal Open(string folder)
-    {
-        var path = Path.Combine(Path.GetFullPath(folder), FileName);
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-            return new AdsJournal(new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true }, path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Warning($"The ad journal '{path}' cannot be written ({ex.Message}); ad notifications are not recorded.");
-            return new AdsJournal(null, path);
-        }
-    }
+    /// <summary>Appends to <see cref="FileName"/> in <paramref name="folder"/>; a file that cannot be written gives one warning and records nothing more.</summary>
+    public static AdsJournal Open(string folder) =>
+        new(new JsonLinesFile(Path.Combine(Path.GetFullPath(folder), FileName),
+            onFailure: (f, reason) => EngineLog.Warning($"The ad journal '{f.Path}' cannot be written ({reason}); ad notifications are not recorded.")));
 
     public void Write(double time, AdFormat? format, string notification, string adUnitId, string network, double revenue)
     {
-        if (writer is null) return;
+        if (file is null || file.Failed) return;
         var line = new StringBuilder(160);
         line.Append("{\"utc\":\"").Append(DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture))
             .Append("\",\"time\":").Append(time.ToString("0.000", CultureInfo.InvariantCulture))
@@ -59,13 +48,7 @@ public sealed class AdsJournal : IDisposable
             .Append(",\"network\":").Append(JsonSerializer.Serialize(network))
             .Append(",\"revenue\":").Append(revenue.ToString("0.######", CultureInfo.InvariantCulture))
             .Append('}');
-        try { writer.WriteLine(line.ToString()); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
-        {
-            EngineLog.Warning($"The ad journal '{FilePath}' could not be written ({ex.Message}); it is no longer recorded.");
-            writer.Dispose();
-            writer = null;
-        }
+        file.Append(line.ToString());
     }
 
     public static string FormatName(AdFormat format) => format switch
@@ -84,9 +67,5 @@ public sealed class AdsJournal : IDisposable
         return fingerprints[adUnitId] = "unit-" + Convert.ToHexStringLower(hash, 0, 4);
     }
 
-    public void Dispose()
-    {
-        writer?.Dispose();
-        writer = null;
-    }
+    public void Dispose() => file?.Dispose();
 }
