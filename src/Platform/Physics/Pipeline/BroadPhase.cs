@@ -68,14 +68,15 @@ internal sealed class BroadPhase
                 c.InSweep = false;
                 continue;
             }
-            entries[kept++].Collider = c;
+            // The whole entry moves, so that its box is kept for the check below.
+            entries[kept++] = entries[i];
         }
         foreach (var c in registry.Colliders)
         {
             if (c.InSweep) continue;
             if (kept == entries.Length) Array.Resize(ref entries, entries.Length * 2);
             c.InSweep = true;
-            entries[kept++].Collider = c;
+            entries[kept++] = new Entry { Collider = c, Revision = -1 };
         }
         for (var i = kept; i < count; i++) entries[i] = default;
         count = kept;
@@ -88,6 +89,16 @@ internal sealed class BroadPhase
         for (var i = 0; i < count; i++)
         {
             ref var e = ref entries[i];
+            // A box that neither moved nor changed since the last refresh keeps its entry as it is.
+            if (e.Revision == e.Collider.BoxRevision && e.Motion == Vector3.Zero && e.Collider.BoxIsCurrent)
+            {
+                min = Vector3.Min(min, e.Min);
+                max = Vector3.Max(max, e.Max);
+                var still = (e.Min + e.Max) * 0.5f;
+                sum += still;
+                sumSquares += still * still;
+                continue;
+            }
             var bounds = e.Collider.WorldBox.Bounds;
             e.Min = bounds.Min;
             e.Max = bounds.Max;
