@@ -4,7 +4,7 @@ using Quorvale.Platform.Preferences;
 namespace Quorvale.Platform.Tests.Reliability;
 
 /// <summary>Something other than a file in place of the preferences: refused at once, left untouched, the game carries on in memory.</summary>
-public sealed class SpecialPreferenceFileTests : IDisposable
+public sealed class NonRegularPreferenceFileTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("quorvale-prefs-").FullName;
     private readonly TestWorld world = new();
