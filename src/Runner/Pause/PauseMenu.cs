@@ -68,20 +68,15 @@ public class PauseMenu : Controller
     public void RestartLevel()
     {
         Resume();
-        switch (GameInstance.GameflowMgr?.CurrentState)
+        var gameflow = GameInstance.GameflowMgr;
+        if (LevelRetry.RetryFinishedLevel(gameflow)) return;
+        switch (gameflow?.CurrentState)
         {
             case StartGameState start:
                 start.RestartLevel();
                 break;
             case PlayingGameState playing:
                 playing.RestartLevel();
-                break;
-            case WinGameState win:
-                win.RetryLevel();
-                break;
-            case LoseGameState lose:
-                lose.RetryLevel();
-                lose.ReturnToStart();
                 break;
         }
     }

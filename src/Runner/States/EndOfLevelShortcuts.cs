@@ -20,15 +20,6 @@ public class EndOfLevelShortcuts : Controller
     private void OnRetryLevel(InputActionContext context)
     {
         if (!context.Performed) return;
-        switch (GameInstance.GameflowMgr?.CurrentState)
-        {
-            case WinGameState win:
-                win.RetryLevel();
-                break;
-            case LoseGameState lose:
-                lose.RetryLevel();
-                lose.ReturnToStart();
-                break;
-        }
+        LevelRetry.RetryFinishedLevel(GameInstance.GameflowMgr);
     }
 }
