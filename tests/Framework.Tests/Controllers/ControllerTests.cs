@@ -52,6 +52,18 @@ public class PauseMenuHandlerController : HandlerController
     protected override bool ActsWhilePaused => true;
 }
 
+/// <summary>A camera controller with a handler of its own.</summary>
+public class HandlerCameraController : CameraController
+{
+    private void OnJump(InputActionContext context) => Journal.Add($"{Name} Jump {context.Phase}");
+}
+
+/// <summary>A UI manager with a handler of its own.</summary>
+public class HandlerUIManager : UIManager
+{
+    private void OnJump(InputActionContext context) => Journal.Add($"{Name} Jump {context.Phase}");
+}
+
 public sealed class ControllerTests : FrameworkTest
 {
     private static readonly string[] ActionNames =
@@ -230,5 +242,20 @@ public sealed class ControllerTests : FrameworkTest
 
         Assert.Same(with!.GetComponent<Camera>(), with.ControlledCamera);
         Assert.Null(without.ControlledCamera);
+    }
+
+    [Fact]
+    public void TheCameraControllerAndTheUIManagerHearTheSourceTheirSceneDataGives()
+    {
+        var source = Source("Input");
+        Build(() =>
+        {
+            Add<HandlerCameraController>(new SceneObject("Camera")).inputSource = source;
+            Add<HandlerUIManager>(new SceneObject("UI")).inputSource = source;
+        });
+
+        source.Trigger("Jump", InputActionPhase.Performed);
+
+        Assert.Equal(["Camera Jump Performed", "UI Jump Performed"], Journal.Entries);
     }
 }

@@ -35,6 +35,7 @@ public sealed class GameflowManagerTests : FrameworkTest
         {
             start = State<StartGameState>("Start", root);
             var playing = State<PlayingGameState>("Playing", root);
+            Add<StateTransition>(new SceneObject("Start>Playing", start.Transform)).targetState = playing;   // the machine could go on to its own
             flow.startState = start;
             machine.startState = playing;
         });

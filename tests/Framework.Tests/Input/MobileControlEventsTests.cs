@@ -73,6 +73,7 @@ public sealed class MobileControlEventsTests : IDisposable
         world.Step(14);
 
         Assert.Equal(Expand(expected), string.Join("|", seen));
+        Assert.Empty(world.Errors);
     }
 
     private static string Expand(string expected) => string.Join("|", expected.Split('|').SelectMany(entry =>
@@ -86,13 +87,14 @@ public sealed class MobileControlEventsTests : IDisposable
     public void TheVelocityIsTheAverageOverTheWholeTouch()
     {
         var velocities = new List<Vector2>();
+        events.onTouchDown += t => velocities.Add(MobileControlEvents.GetTouchVelocity(t));
         events.onTouch += t => velocities.Add(MobileControlEvents.GetTouchVelocity(t));
         world.Pointer().Press(100, 100).Hold(1).DragTo(160, 20, 2).Hold(1).Release();
 
         world.Step(4);
 
-        // 0.125 s after the press the finger has gone (30, -40); 0.25 s after, (60, -80).
-        Assert.Equal([new Vector2(240, -320), new Vector2(240, -320)], velocities);
+        // At the press there is no time behind the touch; 0.125 s after it the finger has gone (30, -40); 0.25 s after, (60, -80).
+        Assert.Equal([Vector2.Zero, new Vector2(240, -320), new Vector2(240, -320)], velocities);
     }
 
     [Fact]

@@ -90,6 +90,17 @@ public sealed class BootSceneGameflowTests : FrameworkTest
         Assert.Equal(new Vector3(2.5f), end);
     }
 
+    [Fact]
+    public void TheFirstBuildIndexIsASceneLikeAnyOther()
+    {
+        Boot(1, b => b.nextSceneIndex = 0);
+
+        World.RunFor(2.2);
+
+        Assert.Equal("setup", World.ActiveScene.Name);
+        Assert.Empty(World.Errors);
+    }
+
     [Theory]
     [InlineData(2)]
     [InlineData(-1)]

@@ -43,6 +43,15 @@ public sealed class SceneLoadActionsTests : FrameworkTest
     }
 
     [Fact]
+    public void AnIndexOfTheSceneListLoadsThatScene()
+    {
+        actions.LoadSceneByIndex(0);
+
+        Assert.True(World.RunUntil(() => World.ActiveScene.Name == "setup", 10));
+        Assert.Empty(World.Errors);
+    }
+
+    [Fact]
     public void AnObjectThatSurvivesSceneLoadsHasNoSceneToReload()
     {
         actions.SceneObject.SurviveSceneLoads();
@@ -50,5 +59,6 @@ public sealed class SceneLoadActionsTests : FrameworkTest
         actions.ReloadScene();
 
         Assert.Equal("'Button' is not part of a loaded scene, so there is no scene to reload.", Assert.Single(World.Errors).Text);
+        Assert.False(GameInstance.Instance!.IsLoadingScene);
     }
 }

@@ -378,5 +378,113 @@ public sealed class UIAnimationTests : FrameworkTest
         Assert.Equal(start, state());
     }
 
+    [Fact]
+    public void ALocalMoveInsideAParentRunsInAnchoredPositionsAndResetsToTheRecordedOrTheCustomOne()
+    {
+        RectTransform parent = null!;
+        UI_LocalMove Move(string name, bool custom)
+        {
+            var rect = Element(name, parent);
+            rect.AnchorMin = rect.AnchorMax = Vector2.Zero;   // anchored to the parent's corner, so anchored and local positions differ
+            rect.AnchoredPosition = new Vector2(5, 6);
+            var move = rect.SceneObject.AddComponent<UI_LocalMove>();
+            move.moveVal = new Vector3(45, 56, 0);
+            move.TweenType = EaseType.linear;
+            move.loopCount = 1;
+            move.useCustomInitialPosition = custom;
+            move.initialPosition = new Vector2(7, 8);
+            return move;
+        }
+        UI_LocalMove recorded = null!, custom = null!;
+        Build(() =>
+        {
+            parent = Element("Panel");
+            parent.SizeDelta = new Vector2(200, 100);
+            recorded = Move("Recorded", custom: false);
+            custom = Move("Custom", custom: true);
+        });
+        var rect = (RectTransform)recorded.Transform;
+        Assert.NotEqual(new Vector3(5, 6, 0), rect.LocalPosition);
+
+        recorded.PlayAnimation();
+        World.RunFor(0.5);
+        Assert.Equal(new Vector2(25, 31), Round(rect.AnchoredPosition));   // halfway from where it stood
+        World.RunUntil(() => !recorded.IsPlayingAnimation, 60);
+        recorded.ResetState();
+        custom.ResetState();
+
+        Assert.Equal(new Vector2(5, 6), rect.AnchoredPosition);
+        Assert.Equal(new Vector2(7, 8), ((RectTransform)custom.Transform).AnchoredPosition);
+    }
+
+    [Fact]
+    public void AColourResetRestoresTheCustomInitialColourOverTheGraphicsOwn()
+    {
+        UI_Color anim = null!;
+        Build(() =>
+        {
+            var image = Element("Image").SceneObject.AddComponent<Image>();
+            image.color = Color.Red;
+            anim = image.SceneObject.AddComponent<UI_Color>();
+            anim.graphic = image;
+            anim.useCustomInitialColor = true;
+            anim.initialColor = Color.White;
+        });
+
+        anim.ResetState();
+
+        Assert.Equal(Color.White, anim.graphic!.color);
+    }
+
+    /// <summary>Animations without what they move: the warning each gives when asked to play.</summary>
+    public static TheoryData<string, string> MissingTargets => new()
+    {
+        { "bump without destination", "[VEXO] UI_MoveBump on 'Anim' needs rect1 and toDestination; it does not move." },
+        { "bump without rect1", "[VEXO] UI_MoveBump on 'Anim' needs rect1 and toDestination; it does not move." },
+        { "move without rectTo", "[VEXO] UI_MoveFromTo on 'Anim' has no rectTo; it does not move." },
+        { "randomised path without mover", "[VEXO] UI_MoveAlongPath on 'Anim' has nothing to animate." },
+    };
+
+    [Theory]
+    [MemberData(nameof(MissingTargets))]
+    public void AnAnimationMissingWhatItMovesWarnsAndDeclinesToPlay(string setup, string warning)
+    {
+        UIAnimation anim = null!;
+        Build(() =>
+        {
+            var obj = Element("Anim").SceneObject;
+            switch (setup)
+            {
+                case "bump without destination":
+                    anim = obj.AddComponent<UI_MoveBump>() is var b1 ? b1 : null!;
+                    b1.rect1 = Element("Rect1");
+                    break;
+                case "bump without rect1":
+                    anim = obj.AddComponent<UI_MoveBump>() is var b2 ? b2 : null!;
+                    b2.toDestination = Element("Destination");
+                    break;
+                case "move without rectTo":
+                    anim = obj.AddComponent<UI_MoveFromTo>() is var m ? m : null!;
+                    m.rectFrom = Element("From");
+                    break;
+                case "randomised path without mover":
+                    var marker = World.Create<Transform>("Marker");
+                    anim = obj.AddComponent<UI_MoveAlongPath>() is var p ? p : null!;
+                    p.getTransformsFromParent = false;
+                    p.transforms = [marker, marker];
+                    p.randomizePath = true;
+                    break;
+            }
+        });
+
+        Assert.Null(anim.PlayAnimation());
+
+        Assert.False(anim.IsPlayingAnimation);
+        Assert.Equal(warning, Assert.Single(World.Warnings).Text);
+        Assert.Empty(World.Errors);
+    }
+
+    private static Vector2 Round(Vector2 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3));
+
     private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3));
 }
