@@ -115,3 +115,29 @@ public sealed class BootSceneGameflowTests : FrameworkTest
         Assert.Equal($"The boot sequence cannot load scene #{index}: the build has 2 scenes. Set nextSceneIndex to a build index.", error.Text);
     }
 }
+
+public sealed class BootIntoABrokenSceneTests
+{
+    [Fact]
+    public void AMalformedNextSceneIsAClearErrorNotACrash()
+    {
+        using var assets = new TempAssets(
+            ("scenes/build.json", """{ "format": "quorvale/1", "type": "ScenesInfo", "fields": { "sceneNames": ["boot", "broken"] } }"""),
+            ("scenes/broken.json", """{ "format": "quorvale/1", "objects": [ { "name": 5 } ] }"""));
+        var world = assets.World;
+        BootSceneGameflow boot = null!;
+        using (world.BeginBuild())
+        {
+            boot = new SceneObject("Boot").AddComponent<BootSceneGameflow>();
+            boot.logos = [null!, new SceneObject("Logo").AddComponent<Image>()];   // an empty slot of the list
+            boot.nextSceneIndex = 1;
+        }
+
+        world.RunFor(2.2);
+
+        Assert.Equal(BootSceneGameflow.BootPhase.LoadingNextScene, boot.Phase);
+        var error = Assert.Single(world.Errors);
+        Assert.StartsWith("The boot sequence cannot load scene #1:\n", error.Text, StringComparison.Ordinal);
+        Assert.Contains("broken.json", error.Text, StringComparison.Ordinal);
+    }
+}

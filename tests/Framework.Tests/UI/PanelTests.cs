@@ -18,7 +18,7 @@ public sealed class PanelTests : FrameworkTest
     private StateMachine machine = null!;
     private readonly Dictionary<string, GameState> states = [];
 
-    /// <summary>States A, B and C with transitions between every pair, and one panel per entry of <paramref name="links"/> ("P:AB" links P to A and B).</summary>
+    /// <summary>States A, B and C with transitions between every pair, and one panel per entry of <paramref name="links"/> ("P:AB" links P to A and B, "-" is an empty slot).</summary>
     private Dictionary<string, JournalPanel> Panels(params string[] links)
     {
         var panels = new Dictionary<string, JournalPanel>();
@@ -38,7 +38,7 @@ public sealed class PanelTests : FrameworkTest
             {
                 var name = link[..link.IndexOf(':')];
                 var panel = new SceneObject(name).AddComponent<JournalPanel>();
-                panel.linkedGameStates = [.. link[(link.IndexOf(':') + 1)..].Select(c => states[c.ToString()])];
+                panel.linkedGameStates = [.. link[(link.IndexOf(':') + 1)..].Select(c => c == '-' ? null : states[c.ToString()])];
                 panels[name] = panel;
             }
         });
@@ -69,7 +69,7 @@ public sealed class PanelTests : FrameworkTest
     [Fact]
     public void PanelsAreHiddenAtCreationWithoutTheirOwnVisibilityCall()
     {
-        var panels = Panels("P:A", "Unlinked:");
+        var panels = Panels("P:-A", "Unlinked:");
 
         Enter("A");
         Enter("B");

@@ -52,6 +52,7 @@ public sealed class UIAnimationGroupTests : FrameworkTest
     public void AGroupCompletesOnceAfterItsSlowestMember()
     {
         Members(0.3f, 0.6f, 0.1f);
+        group.animations = [null, .. group.animations];   // an empty slot of the list
 
         Assert.Same(group, group.PlayAnimation());
         Assert.Equal(3, group.playingAnimations.Count);
@@ -233,5 +234,23 @@ public sealed class UIAnimationGroupTests : FrameworkTest
         Assert.Empty(Journal.Entries);   // the first pause ended, the second goes on
         World.RunFor(0.25);
         Assert.Equal(["M0 done", .. GroupSinks], Journal.Entries);
+    }
+
+    [Fact]
+    public void SetReplacesTheGroupsCallbacksAndRemoveTakesTheLastOccurrence()
+    {
+        Members(0.1f);
+        group.SetOnComplete(() => Journal.Add("replaced"));
+        group.SetOnComplete(g => Journal.Add($"replaced with {g.Name}"));
+        Action x = () => Journal.Add("x");
+        Action<UIAnimationGroup> y = g => Journal.Add("y");
+        group.AddOnComplete(x).AddOnComplete(x).RemoveOnComplete(x).RemoveOnComplete(() => Journal.Add("absent"));
+        group.AddOnComplete(y).RemoveOnComplete(y).RemoveOnComplete(g => Journal.Add("absent"));
+        group.onComplete.Clear();
+
+        group.PlayAnimation();
+        World.RunUntil(() => !group.IsPlayingAnimation, 60);
+
+        Assert.Equal(["M0 done", "replaced", "x", "replaced with Group"], Journal.Entries);
     }
 }

@@ -79,6 +79,8 @@ public sealed class UIAnimationTests : FrameworkTest
         Action y = () => Journal.Add("y");
         anim.AddOnComplete(x).AddOnComplete(y).AddOnComplete(x).RemoveOnComplete(x).RemoveOnComplete(() => Journal.Add("absent"));
         anim.SetOnComplete((Action<UIAnimation>?)null);
+        Action<UIAnimation> z = a => Journal.Add("z");
+        anim.AddOnComplete(z).RemoveOnComplete(z);
         anim.onComplete.Clear();
 
         anim.PlayAnimation();
@@ -259,6 +261,35 @@ public sealed class UIAnimationTests : FrameworkTest
         World.Step(60);
 
         Assert.Equal([$"done at colour {bump.toColor}"], Journal.Entries);
+    }
+
+    [Fact]
+    public void ABumpWithoutASecondElementFlashesRightAfterTheMoveAndWithoutAnOriginResetsNothing()
+    {
+        UI_MoveBump bump = null!;
+        Image image = null!;
+        RectTransform rect1 = null!, destination = null!;
+        Build(() =>
+        {
+            destination = Element("Destination");
+            destination.Position = new Vector3(100, 0, 0);
+            rect1 = Element("Rect1");
+            image = rect1.SceneObject.AddComponent<Image>();
+            bump = Element("Bump").SceneObject.AddComponent<UI_MoveBump>();
+            bump.rect1 = rect1;
+            bump.toDestination = destination;
+            bump.tweenType = EaseType.linear;
+            bump.loopCount = 1;
+        });
+        bump.AddOnComplete(() => Journal.Add($"done at colour {image.color}"));
+
+        bump.PlayAnimation();
+        Assert.True(World.RunUntil(() => !bump.IsPlayingAnimation, 240));
+        bump.ResetState();
+
+        Assert.Equal([$"done at colour {bump.toColor}"], Journal.Entries);
+        Assert.Equal(destination.Position, rect1.Position);
+        Assert.Empty(World.Errors);
     }
 
     [Fact]
