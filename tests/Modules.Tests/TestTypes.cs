@@ -45,6 +45,11 @@ public class GameScoreManager : ScoreManager
 {
 }
 
+/// <summary>A game's own pool: spawners find it by the base class.</summary>
+public class GamePoolManager : TemplatePoolManager
+{
+}
+
 /// <summary>A game's own level manager: its widgets find it by the base class.</summary>
 public class GameLevelManager : LevelManager
 {

@@ -13,7 +13,7 @@ public sealed class FloatingAnimationTests : ModulesTest
         {
             floating = World.Create<FloatingAnimation>("Coin");
             floating.Transform.LocalPosition = new Vector3(0, 2, 0);
-            floating.startOnCreation = start;
+            if (!start) floating.startOnCreation = false;   // on by default
             floating.translationEaseType = EaseType.linear;
             floating.yRotationSpeed = 90f;
         });

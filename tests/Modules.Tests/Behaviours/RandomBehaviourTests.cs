@@ -17,7 +17,7 @@ public sealed class RandomBehaviourTests : ModulesTest
             new AnimatorLayer { name = "Upper", states = [new AnimatorState { name = "c" }] },
         ];
         var random = obj.AddComponent<RandomAnimation>();
-        random.playRandomAnimOnCreation = onCreation;
+        if (!onCreation) random.playRandomAnimOnCreation = false;   // on by default
         random.layerIndex = 1;
         random.states = [new(0, "a"), new(0, "b"), new(1, "c")];
         animator.onStateEntered += (layer, hash) => Journal.Add($"layer {layer} {(hash == Animator.StringToHash("c") ? "c" : "a or b")}");
@@ -41,6 +41,30 @@ public sealed class RandomBehaviourTests : ModulesTest
     }
 
     [Fact]
+    public void ARandomAnimationPlaysTheAnimatorItIsGivenAndWarnsWithoutOne()
+    {
+        var elsewhere = new SceneObject("Puppet").AddComponent<Animator>();
+        elsewhere.layers = [new AnimatorLayer { name = "Base", states = [new AnimatorState { name = "a" }] }];
+        var own = new SceneObject("Dancer");
+        own.SetActive(false);
+        own.AddComponent<Animator>();
+        var given = own.AddComponent<RandomAnimation>();
+        given.animator = elsewhere;
+        given.states = [new(0, "a")];
+        own.SetActive(true);
+        var none = new SceneObject("Statue");
+        none.SetActive(false);
+        var without = none.AddComponent<RandomAnimation>();
+        without.playRandomAnimOnCreation = false;
+        without.states = [new(0, "a")];
+        none.SetActive(true);
+
+        Assert.Equal("a", elsewhere.GetCurrentAnimatorStateInfo(0).Name);
+        Assert.False(without.PlayRandomAnimation(0));
+        Assert.Equal("[VEXO] RandomAnimation on 'Statue' has no animator: nothing plays.", Assert.Single(World.Warnings).Text);
+    }
+
+    [Fact]
     public void ARandomSpriteShowsOneOfItsSpritesOrWarnsWhenItHasNone()
     {
         var sprites = Enumerable.Range(0, 3).Select(i => Sprite.Create(new Texture2D(2, 2), name: $"s{i}")).ToArray();
@@ -52,9 +76,15 @@ public sealed class RandomBehaviourTests : ModulesTest
         var empty = new SceneObject("Bush");
         empty.AddComponent<SpriteRenderer>();
         empty.AddComponent<RandomSprite>();
+        var bare = new SceneObject("Rock");
+        bare.SetActive(false);
+        bare.AddComponent<RandomSprite>().randomSpriteList = sprites;
+        bare.SetActive(true);
 
         Assert.Contains(renderer.sprite, sprites);
-        Assert.Single(World.Warnings, w => w.Text == "[VEXO] newSprite is empty" && w.Context is RandomSprite);
+        Assert.Equal(["[VEXO] newSprite is empty", "[VEXO] RandomSprite on 'Rock' needs a SpriteRenderer on the same object."], World.Warnings.Select(w => w.Text));
+        Assert.All(World.Warnings, w => Assert.IsType<RandomSprite>(w.Context));
+        Assert.Empty(World.Errors);
     }
 
     public static TheoryData<int, string, bool, string?> TextureCases => new()
@@ -79,7 +109,7 @@ public sealed class RandomBehaviourTests : ModulesTest
         var random = obj.AddComponent<RandomTexture>();
         random.textures = withNone ? [t1, null] : [t1];
         random.materialIndex = index;
-        random.texturePropertyName = property;
+        if (property != "_BaseMap") random.texturePropertyName = property;   // the default property
         obj.SetActive(true);
 
         Assert.Null(shared.GetTexture(Shader.BaseMap));
@@ -88,6 +118,7 @@ public sealed class RandomBehaviourTests : ModulesTest
         {
             Assert.Same(t1, renderer.sharedMaterials[0]!.GetTexture(Shader.BaseMap));
             Assert.Empty(World.Warnings);
+            Assert.True(random.RandomizeTexture());
         }
         else
         {
@@ -95,5 +126,22 @@ public sealed class RandomBehaviourTests : ModulesTest
             Assert.Single(World.Warnings, w => w.Text == "[VEXO] " + warning);
             Assert.False(random.RandomizeTexture());
         }
+    }
+
+    [Theory]
+    [InlineData("no textures", RandomTexture.texturesErrorMessage)]
+    [InlineData("no renderer", RandomTexture.materialIndexErrorMessage)]
+    [InlineData("no materials", RandomTexture.materialIndexErrorMessage)]
+    public void ARandomTextureWithNothingToPickOrNothingToPaintWarns(string setup, string warning)
+    {
+        var obj = new SceneObject("Crate");
+        obj.SetActive(false);
+        if (setup != "no renderer") obj.AddComponent<MeshRenderer>().sharedMaterials = [];
+        var random = obj.AddComponent<RandomTexture>();
+        random.textures = setup == "no textures" ? [] : [new Texture2D(2, 2)];
+        obj.SetActive(true);
+
+        Assert.Equal("[VEXO] " + warning, Assert.Single(World.Warnings).Text);
+        Assert.Empty(World.Errors);
     }
 }

@@ -44,6 +44,7 @@ public sealed class DestructibleTests : ModulesTest
                 body.useGravity = false;
                 if (i == 0) piece = body;
             }
+            broken.SetActive(false);   // authored hidden, as in a scene: its pieces are found all the same
             var holder = new SceneObject("Sparks", crate.Transform);
             sparks = holder.AddComponent<ParticleSystem>();
             sparks.main.playOnAwake = false;
@@ -140,6 +141,9 @@ public sealed class DestructibleTests : ModulesTest
         var unset = Hitter();
         unset.SceneObject.AddComponent<Destructor>();
         relay.Enter(unset);
+        var offMask = Hitter(layer: 9);
+        offMask.SceneObject.AddComponent<Destructor>().getVelocity = () => 50f;
+        relay.Enter(offMask);
 
         Assert.False(crate.IsBroken);
     }
@@ -148,15 +152,19 @@ public sealed class DestructibleTests : ModulesTest
     public void WhileBrokenHitsChangeNothingButADirectCallExplodesAgain()
     {
         var crate = Crate();
+        crate.onExplodeEvent.AddCall(World.Create<Behaviours.PickListener>("Listener"), nameof(Behaviours.PickListener.Heard));
         relay.Collide(Hit(Hitter(), 5f, Vector3.Zero));
         sparks.Stop(true, ParticleSystemStopBehavior.StopEmittingAndClear);
         relay.Collide(Hit(Hitter(), 50f, Vector3.Zero));
-        Assert.Equal(["explode"], Journal.Entries);
+        var destructor = Hitter();
+        destructor.SceneObject.AddComponent<Destructor>().getVelocity = () => 50f;
+        relay.Enter(destructor);
+        Assert.Equal(["explode", "scene event"], Journal.Entries);
         Assert.False(sparks.IsPlaying);
 
         crate.Explode(Vector3.Zero, 1f, 1f);
 
-        Assert.Equal(["explode", "explode"], Journal.Entries);
+        Assert.Equal(["explode", "scene event", "explode", "scene event"], Journal.Entries);
         Assert.True(sparks.IsPlaying);
     }
 
@@ -193,9 +201,11 @@ public sealed class DestructibleTests : ModulesTest
         World.Step(20);
         Assert.NotEqual(startPosition, piece.Transform.LocalPosition);
         Assert.True(sparks.IsPlaying);
+        World.DestroyImmediate(crate.rigidbodies.Keys.First(b => b != piece).SceneObject);   // a piece gone meanwhile
 
         resets.ResetAll();
 
+        Assert.Empty(World.Errors);
         Assert.Equal(["explode", "reset sees broken=True"], Journal.Entries);
         Assert.False(crate.IsBroken);
         Assert.Equal(startPosition, piece.Transform.LocalPosition);

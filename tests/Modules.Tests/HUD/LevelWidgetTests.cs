@@ -29,6 +29,20 @@ public sealed class LevelWidgetTests : HudTest
     }
 
     [Fact]
+    public void LevelWidgetsWithoutALabelShowNothingAndFailNothing()
+    {
+        Build(() =>
+        {
+            Element("Text", 100).SceneObject.AddComponent<LevelTextUI>();
+            Element("Number", 100).SceneObject.AddComponent<LevelNumberUI>();
+        });
+
+        LoadLevel(2);
+
+        Assert.Empty(World.Errors);
+    }
+
+    [Fact]
     public void WidgetsCreatedWhileALevelIsLiveShowItAtOnce()
     {
         LoadLevel(3);

@@ -19,6 +19,7 @@ public sealed class RankingBarTests : HudTest
         {
             var rect = Element("Bar", BarWidth);
             slider = rect.SceneObject.AddComponent<Slider>();
+            slider.minValue = -5;   // the bar starts at 0 whatever the slider was authored with
             markers = new LevelRankingBarElementUI[count];
             for (var i = 0; i < count; i++)
             {
@@ -95,12 +96,15 @@ public sealed class RankingBarTests : HudTest
         Assert.All(markers, m => Assert.True(m.SceneObject.ActiveSelf));
     }
 
-    [Fact]
-    public void ALevelWithoutThresholdsHidesEveryMarkerAndPlaysNone()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ALevelWithoutThresholdsHidesEveryMarkerAndPlaysNone(bool hasRanking)
     {
         Bar(2);
 
-        LoadLevel(0);
+        if (hasRanking) LoadLevel(0);
+        else Levels.LoadLevel(World.Create<Level>("Unranked"));
         Score.CurrentScore = 50;
 
         Assert.All(markers, m => Assert.False(m.SceneObject.ActiveSelf));

@@ -25,7 +25,7 @@ public sealed class PoolTests : ModulesTest
 
     private TemplatePoolManager Pool()
     {
-        var mgr = new SceneObject("Pool").AddComponent<TemplatePoolManager>();
+        var mgr = new SceneObject("Pool").AddComponent<GamePoolManager>();
         Scene(mgr);
         return mgr;
     }
@@ -37,6 +37,8 @@ public sealed class PoolTests : ModulesTest
         var spark = Spark();
         var a = pool.Instantiate(spark, new Vector3(1, 0, 0));
         var b = pool.Instantiate(spark, new Vector3(2, 0, 0));
+        Assert.Equal(1, pool.pool.TemplateCount);
+        Assert.Same(pool.Transform, a.Transform.Parent);   // made under the pool, so they end with its scene
         pool.Release(a);
         pool.Release(b);
 
@@ -103,9 +105,11 @@ public sealed class PoolTests : ModulesTest
     }
 
     [Theory]
-    [InlineData(true, 2f)]    // keeps its world position
-    [InlineData(false, 3f)]   // keeps its local position, now under the anchor at x = 1
-    public void AReleaseKeepsTheWorldOrTheLocalPose(bool worldPositionStays, float x)
+    [InlineData("pool, world pose", 2f)]   // keeps its world position
+    [InlineData("pool, local pose", 3f)]   // keeps its local position, now under the anchor at x = 1
+    [InlineData("manager", 2f)]
+    [InlineData("scene call", 2f)]
+    public void AReleaseKeepsTheWorldOrTheLocalPose(string how, float x)
     {
         var pool = Pool();
         pool.Transform.Position = new Vector3(1, 0, 0);
@@ -114,7 +118,12 @@ public sealed class PoolTests : ModulesTest
         copy.Transform.SetParent(holder.Transform, keepWorldPose: false);
         copy.Transform.LocalPosition = new Vector3(2, 0, 0);
 
-        pool.pool.Release(copy, worldPositionStays);
+        switch (how)
+        {
+            case "manager": pool.Release(copy); break;
+            case "scene call": copy.ReleaseNoReturn(); break;
+            default: pool.pool.Release(copy, worldPositionStays: how == "pool, world pose"); break;
+        }
 
         Assert.Equal(x, copy.Transform.Position.X);
     }
@@ -129,11 +138,11 @@ public sealed class PoolTests : ModulesTest
         pool.Release(parked);
 
         pool.pool.Clear();
-        Assert.NotSame(parked, pool.Instantiate(spark));
         pool.Release(outside);
 
-        Assert.False(parked.SceneObject.ActiveSelf);
         Assert.Same(outside, pool.Instantiate(spark));
+        Assert.NotSame(parked, pool.Instantiate(spark));
+        Assert.False(parked.SceneObject.ActiveSelf);
     }
 
     [Fact]
@@ -144,13 +153,19 @@ public sealed class PoolTests : ModulesTest
         Build(() =>
         {
             mgr = new SceneObject("Pool").AddComponent<TemplatePoolManager>();
-            mgr.prewarm = [new TemplatePoolManager.Prewarm { template = spark, count = 3 }];
+            mgr.prewarm =
+            [
+                null!,   // an empty slot of the list
+                new TemplatePoolManager.Prewarm { count = 2 },   // no template
+                new TemplatePoolManager.Prewarm { template = spark, count = 3 },
+            ];
         });
         Scene(mgr);
 
         Assert.Equal(3, mgr.pool.ReleasedCount(spark));
         for (var i = 0; i < 3; i++) mgr.Instantiate(spark);
         Assert.Equal(3, Journal.Entries.Count(e => e.StartsWith("create")));
+        Assert.Empty(World.Errors);
     }
 
     [Fact]
@@ -183,6 +198,20 @@ public sealed class PoolTests : ModulesTest
 
         spawned.Release();
         Assert.Same(pool.Transform, spawned.Transform.Parent);
+        Assert.Same(pool, spawner.poolMgr);
+    }
+
+    [Fact]
+    public void ASpawnerMadeBeforeThePoolWarnsUntilThePoolExistsThenSpawns()
+    {
+        var spawner = World.Create<PoolableSpawner>("Spawner");
+        spawner.poolableToSpawn = Spark();
+
+        Assert.Null(spawner.Spawn());
+        Assert.Equal("[VEXO] PoolableSpawner on 'Spawner' has no TemplatePoolManager: nothing is spawned.", Assert.Single(World.Warnings).Text);
+        var pool = Pool();
+
+        Assert.NotNull(spawner.Spawn());
         Assert.Same(pool, spawner.poolMgr);
     }
 

@@ -113,8 +113,24 @@ public sealed class ResetTests : ModulesTest
 }
 
 /// <summary>What an element does in a scene that lacks what registration needs.</summary>
+/// <summary>An element declared for the reset manager without being a resetable.</summary>
+public class MisdeclaredElement : Registerable<Resetable, ResetableManager>
+{
+}
+
 public sealed class RegistrationWithoutItsManagerTests : ModulesTest
 {
+    [Fact]
+    public void AnElementThatIsNotOfItsDeclaredTypeIsRefusedWithAnError()
+    {
+        var resets = World.Create<ResetableManager>("Resets");
+        Scene(resets);
+
+        var element = World.Create<MisdeclaredElement>("Element");
+
+        Assert.Equal([new LogEntry(LogLevel.Error, "MisdeclaredElement on 'Element' is not a Resetable, so it cannot register with a ResetableManager.", element)], World.Log);
+    }
+
     [Fact]
     public void ResetElementsDeclareTheirManagerAndSubclassesInheritIt()
     {

@@ -99,5 +99,6 @@ public sealed class ScoreSourceWithoutManagerTests : ModulesTest
 
         Assert.Null(add.ScoreMgr);
         Assert.Equal(2, World.Errors.Count());   // one for the registration, one for the trigger
+        Assert.Equal("ScorableAdd on 'Orphan' was triggered but the scene has no ScoreManager.", World.Errors.Last().Text);
     }
 }

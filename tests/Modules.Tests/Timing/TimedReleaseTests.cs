@@ -67,6 +67,37 @@ public sealed class TimedReleaseTests : ModulesTest
     }
 
     [Fact]
+    public void ALifetimeRestartedWhileRunningCountsFromTheRestart()
+    {
+        var lifetime = World.Create<Lifetime>("Loose");
+        lifetime.duration = 1;
+        lifetime.ResetTimer();
+        RunTo(0.6);
+
+        lifetime.ResetTimer();
+
+        RunTo(1.5);
+        Assert.False(lifetime.SceneObject.IsDestroyed);
+        RunTo(1.7);
+        Assert.True(lifetime.SceneObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void AReleaseByOtherCodeStopsTheParticleTimersSoTheNextHandOutGetsItsFullTime()
+    {
+        PoolScene();
+        var template = Template<Poolable>("burst");
+        var copy = Tracked(pool.Instantiate(template));
+        RunTo(1);
+        copy.Release();
+        RunTo(2);
+        Assert.Same(copy, pool.Instantiate(template));
+        RunTo(8);
+
+        Assert.Equal(["released 1", "released 5"], Journal.Entries);
+    }
+
+    [Fact]
     public void ParticleTimersReleaseTheObjectOnceWhenTheLongestDurationHasPassed()
     {
         PoolScene();
@@ -100,7 +131,7 @@ public sealed class TimedReleaseTests : ModulesTest
     {
         PoolScene();
         var zone = World.Create<Deadzone>("Deadzone");
-        zone.checkPoolable = checkPoolable;
+        if (!checkPoolable) zone.checkPoolable = false;   // on by default
         zone.SceneObject.AddComponent<BoxCollider>().isTrigger = true;
         var holder = new SceneObject("Holder");
         var entering = pooled ? pool.Instantiate(Template<Poolable>("spark")).SceneObject : new SceneObject("Loose");
@@ -155,7 +186,7 @@ public sealed class TimedReleaseTests : ModulesTest
         obj.SetActive(false);
         var call = obj.AddComponent<DelayedCall>();
         call.delay = delay;
-        call.looping = looping;
+        if (!looping) call.looping = false;   // on by default
         call.callOnceWithoutDelay = once;
         call.Enabled = enabled;
         call.methodToExecute.AddCall(obj.AddComponent<CallListener>(), nameof(CallListener.Heard));

@@ -27,6 +27,8 @@ public sealed class UIUtilityTests : ModulesTest
     [InlineData(0.5f, 0.5f, AnchorPoint.BottomRight, 340f, 960f)]
     [InlineData(0.5f, 0.5f, AnchorPoint.TopCenter, 440f, 860f)]
     [InlineData(0.5f, 0.5f, AnchorPoint.LeftCenter, 540f, 910f)]
+    [InlineData(0.5f, 0.5f, AnchorPoint.BottomCenter, 440f, 960f)]
+    [InlineData(0.5f, 0.5f, AnchorPoint.RightCenter, 340f, 910f)]
     [InlineData(0f, 0f, AnchorPoint.BottomLeft, 0f, 0f)]
     [InlineData(1f, 1f, AnchorPoint.TopRight, 880f, 1820f)]   // (W − w, H − h)
     public void ThePivotGoesWhereTheAnchorPointLandsOnTheViewportPoint(float vx, float vy, AnchorPoint anchor, float x, float y)
@@ -66,6 +68,23 @@ public sealed class UIUtilityTests : ModulesTest
         Assert.Equal(new Vector3(440, 910, 0), label.Position);
         var atScreen = InstantiateUIElementAtScreenPos(template, new Vector2(100, 200), AnchorPoint.BottomLeft);
         Assert.Equal(new Vector3(100, 200, 0), atScreen.Position);
+    }
+
+    [Fact]
+    public void WithoutACameraAWorldPlacementWarnsAndACopyWithoutRectTransformIsAnError()
+    {
+        Scene();
+        var label = World.GetSystem<AssetDatabase>().LoadTemplate("templates/effects/label.json").GetComponent<RectTransform>()!;
+        var plain = World.Create<LevelProgression>("Plain");   // any component on an object that is no UI element
+
+        var placed = InstantiateUIElementAtWorldPos(label, new Vector3(0, 0, 10));
+        var copy = InstantiateUIElementAtWorldPos(plain, new Vector3(0, 0, 10));
+
+        Assert.Equal(label.Position, placed.Position);
+        Assert.Equal("[VEXO] UIUtility: the game flow has no camera controller with a camera; the element stays where it is.", Assert.Single(World.Warnings).Text);
+        var error = Assert.Single(World.Errors);
+        Assert.EndsWith("is not a UI element (it has no RectTransform), so it cannot be placed on screen.", error.Text, StringComparison.Ordinal);
+        Assert.Same(copy, error.Context);
     }
 
     [Fact]
