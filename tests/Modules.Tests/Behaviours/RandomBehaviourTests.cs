@@ -144,4 +144,21 @@ public sealed class RandomBehaviourTests : ModulesTest
         Assert.Equal("[VEXO] " + warning, Assert.Single(World.Warnings).Text);
         Assert.Empty(World.Errors);
     }
+
+    [Fact]
+    public void ARandomTexturePaintsTheRendererItIsGiven()
+    {
+        var t1 = new Texture2D(2, 2, name: "T1");
+        var elsewhere = new SceneObject("Lid").AddComponent<MeshRenderer>();
+        elsewhere.sharedMaterials = [new Material(Shader.Lit, "Shared")];
+        var obj = new SceneObject("Crate");
+        obj.SetActive(false);
+        obj.AddComponent<MeshRenderer>().sharedMaterials = [new Material(Shader.Lit, "Own")];
+        var random = obj.AddComponent<RandomTexture>();
+        random.renderer = elsewhere;
+        random.textures = [t1];
+        obj.SetActive(true);
+
+        Assert.Same(t1, elsewhere.sharedMaterials[0]!.GetTexture(Shader.BaseMap));
+    }
 }

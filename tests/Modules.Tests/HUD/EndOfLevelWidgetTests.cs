@@ -29,7 +29,7 @@ public sealed class EndOfLevelWidgetTests : HudTest
     public void EachShowingCountsTheScoreUpFromZeroAndEndsOnItExactly()
     {
         LoadLevel(0);
-        Score.CurrentScore = 40.4f;
+        Score.CurrentScore = 40.6f;   // shown rounded at the end, floored on the way
         var (count, label, panel) = CountUp();
 
         var seen = new List<string>();
@@ -46,7 +46,23 @@ public sealed class EndOfLevelWidgetTests : HudTest
             panel.SetActive(false);
         }
 
-        Assert.Equal(["0", "20", "40", "0", "20", "40"], seen);
+        Assert.Equal(["0", "20", "41", "0", "20", "41"], seen);
+    }
+
+    [Fact]
+    public void TheCountWaitsForItsDelay()
+    {
+        LoadLevel(0);
+        Score.CurrentScore = 40;
+        var (count, label, panel) = CountUp();
+        count.delay = 0.3f;
+
+        panel.SetActive(true);
+        World.RunFor(0.25);
+
+        Assert.Equal("0", label.text);
+        World.RunFor(0.55);   // half a second of counting
+        Assert.Equal("20", label.text);
     }
 
     [Fact]
@@ -119,6 +135,7 @@ public sealed class EndOfLevelWidgetTests : HudTest
 
         panel.SetActive(true);
 
+        Assert.Empty(World.Errors);
         Assert.Equal(earned, stars.earnedStars);
         Assert.Equal(Enumerable.Range(0, 3).Select(i => i < earned ? stars.earnedColor : stars.missingColor), stars.stars.Select(s => s!.color));
     }

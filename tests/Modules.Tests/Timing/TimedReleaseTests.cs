@@ -67,6 +67,22 @@ public sealed class TimedReleaseTests : ModulesTest
     }
 
     [Fact]
+    public void ALifetimeStartsCountingWhenCreated()
+    {
+        Lifetime lifetime = null!;
+        Build(() =>
+        {
+            lifetime = World.Create<Lifetime>("Loose");
+            lifetime.duration = 1;
+        });
+
+        RunTo(0.95);
+        Assert.False(lifetime.SceneObject.IsDestroyed);
+        RunTo(1.05);
+        Assert.True(lifetime.SceneObject.IsDestroyed);
+    }
+
+    [Fact]
     public void ALifetimeRestartedWhileRunningCountsFromTheRestart()
     {
         var lifetime = World.Create<Lifetime>("Loose");

@@ -73,14 +73,18 @@ public sealed class UIUtilityTests : ModulesTest
     [Fact]
     public void WithoutACameraAWorldPlacementWarnsAndACopyWithoutRectTransformIsAnError()
     {
-        Scene();
+        var flow = Scene();
+        var ui = SceneObject.CreateWith<RectTransform>("UI");
+        ui.Transform.Position = new Vector3(100, 0, 0);
+        flow.uiManager = ui.AddComponent<PlacementUIManager>();
         var label = World.GetSystem<AssetDatabase>().LoadTemplate("templates/effects/label.json").GetComponent<RectTransform>()!;
         var plain = World.Create<LevelProgression>("Plain");   // any component on an object that is no UI element
 
         var placed = InstantiateUIElementAtWorldPos(label, new Vector3(0, 0, 10));
         var copy = InstantiateUIElementAtWorldPos(plain, new Vector3(0, 0, 10));
 
-        Assert.Equal(label.Position, placed.Position);
+        Assert.Same(ui.Transform, placed.Parent);
+        Assert.Equal(label.Position, placed.Position);   // where the template stands, in the world
         Assert.Equal("[VEXO] UIUtility: the game flow has no camera controller with a camera; the element stays where it is.", Assert.Single(World.Warnings).Text);
         var error = Assert.Single(World.Errors);
         Assert.EndsWith("is not a UI element (it has no RectTransform), so it cannot be placed on screen.", error.Text, StringComparison.Ordinal);
