@@ -3,7 +3,6 @@ using BenchmarkDotNet.Attributes;
 using Quorvale.Platform;
 using Quorvale.Platform.Hosting;
 using Quorvale.Platform.Physics;
-using Quorvale.Platform.Rendering;
 
 namespace Quorvale.Benchmarks.Physics;
 
@@ -63,66 +62,4 @@ public class PhysicsScalingBenchmarks
 
     [Benchmark]
     public int OverlapSphere() => world.GetSystem<PhysicsSystem>().OverlapSphere(new Vector3(0, 1, 10), 2f).Length;
-}
-
-/// <summary>
-/// Destroying n objects (children of one parent, each with a mesh renderer, destroyed one by one and flushed at
-/// the end of the frame) and copying a template of n such objects.
-/// </summary>
-[MemoryDiagnoser]
-public class LifetimeScalingBenchmarks
-{
-    private TestWorld world = null!;
-    private SceneObject parent = null!;
-    private readonly List<SceneObject> victims = [];
-    private SceneObject template = null!;
-
-    [Params(1000, 10000)]
-    public int N { get; set; }
-
-    [GlobalSetup]
-    public void Setup()
-    {
-        world = new TestWorld(seed: 1);
-        template = new SceneObject("template");
-        for (var i = 0; i < N; i++) Child(template, i);
-        template.SetActive(false);
-    }
-
-    [GlobalCleanup]
-    public void Cleanup() => world.Dispose();
-
-    private static SceneObject Child(SceneObject parent, int i)
-    {
-        var obj = new SceneObject($"o{i}", parent.Transform);
-        obj.AddComponent<MeshRenderer>();
-        return obj;
-    }
-
-    [IterationSetup(Target = nameof(Destroy))]
-    public void MakeVictims()
-    {
-        parent = new SceneObject("parent");
-        victims.Clear();
-        for (var i = 0; i < N; i++) victims.Add(Child(parent, i));
-        world.Frame(world.Time.FixedDeltaTime);
-    }
-
-    [Benchmark]
-    public void Destroy()
-    {
-        // Every other one first, then the rest: the parent loses children from the middle of its list.
-        for (var i = 0; i < victims.Count; i += 2) EngineObject.Destroy(victims[i]);
-        for (var i = 1; i < victims.Count; i += 2) EngineObject.Destroy(victims[i]);
-        world.Frame(world.Time.FixedDeltaTime);
-        EngineObject.DestroyImmediate(parent);
-    }
-
-    [Benchmark]
-    public void Instantiate()
-    {
-        var copy = EngineObject.Instantiate(template);
-        copy.SetActive(true);
-        EngineObject.DestroyImmediate(copy);
-    }
 }
