@@ -70,6 +70,14 @@ public abstract class Behaviour : Component
     internal int Rank { get; set; }
     internal HookMask Hooks { get; set; }
 
+    /// <summary>The per-frame hook lists this behaviour is a member of, one bit per kind (kept by <see cref="HookList"/>).</summary>
+    internal HookMask ListedIn { get; set; }
+
+    /// <summary>Moved on to stop every routine (or cancel every delayed call) this behaviour owns, in one step.</summary>
+    internal int RoutineEpoch { get; set; }
+
+    internal int InvokeEpoch { get; set; }
+
     /// <summary>Runs a frame-stepped routine owned by this behaviour; it advances until its first yield now.</summary>
     public Routine StartRoutine(IEnumerator body) => World.Scheduler.Start(body, this);
 

@@ -1,131 +1,160 @@
 namespace Quorvale.Platform;
 
 /// <summary>
-/// The behaviours that receive one kind of per-frame hook, kept sorted by (rank, creation order).
-/// Changes made while the list is being run are deferred: removals leave a hole that is skipped and
-/// compacted afterwards, additions join after the pass. Running allocates nothing.
+/// The behaviours that receive one kind of per-frame hook, called in (rank, creation order).
+/// Changes made while the list is being run are deferred: a removal marks the member's entry, which the
+/// pass skips from then on, and additions join after the pass, so a behaviour removed and added again
+/// during a pass waits for the next one too. Outside a pass a member is added or removed at the cost of a
+/// binary search: removed entries stay in place (keeping the order searchable) and additions that do not
+/// belong at the end wait aside; both are merged into one sorted list in a single pass before the next run
+/// (or once they make up half of it). Running allocates nothing.
 /// </summary>
 internal sealed class HookList(HookKind kind)
 {
-    private readonly List<Behaviour?> items = [];
-    private readonly List<Behaviour> pendingAdds = [];
+    /// <summary>A member, or the place of one removed since the last merge.</summary>
+    private struct Entry
+    {
+        public Behaviour Behaviour;
+        public bool Removed;
+    }
+
+    // Whether a behaviour belongs to the list is its bit in Behaviour.ListedIn; entries and waiting
+    // additions may hold it more than once (or after it left) until the merge, which keeps what the bit says.
+    private readonly HookMask bit = HookMasks.Of(kind);
+    private Entry[] entries = [];
+    private Entry[] spare = [];
+    private int count;
+    private int removed;
+    private readonly List<Behaviour> waiting = [];
     private int running;
-    private bool hasHoles;
 
     public HookKind Kind { get; } = kind;
 
-    public int Count => items.Count - (hasHoles ? CountHoles() : 0) + pendingAdds.Count;
+    public int Count { get; private set; }
 
     public void Add(Behaviour b)
     {
-        if (running > 0)
+        if ((b.ListedIn & bit) != 0) return;
+        b.ListedIn |= bit;
+        Count++;
+        if (running == 0)
         {
-            pendingAdds.Add(b);
-            return;
+            var slot = Search(b);
+            if (slot >= 0)
+            {
+                // Removed since the last merge and back before it: the entry is still in its place.
+                if (entries[slot].Removed)
+                {
+                    entries[slot].Removed = false;
+                    removed--;
+                }
+                return;
+            }
+            if (~slot == count)
+            {
+                Append(b);   // the usual case: the newest behaviour of the highest rank so far
+                return;
+            }
         }
-        InsertSorted(b);
+        waiting.Add(b);
+        MergeIfLarge();
     }
 
     public void Remove(Behaviour b)
     {
-        var pending = pendingAdds.IndexOf(b);
-        if (pending >= 0)
+        if ((b.ListedIn & bit) == 0) return;
+        b.ListedIn &= ~bit;
+        Count--;
+        var slot = Search(b);
+        if (slot >= 0 && !entries[slot].Removed)
         {
-            pendingAdds.RemoveAt(pending);
-            return;
+            entries[slot].Removed = true;
+            removed++;
         }
-        var index = IndexOf(b);
-        if (index < 0) return;
-        if (running > 0)
-        {
-            items[index] = null;
-            hasHoles = true;
-        }
-        else
-        {
-            items.RemoveAt(index);
-        }
+        MergeIfLarge();
     }
 
     public void Run()
     {
+        if (running == 0) Merge();
         running++;
         try
         {
-            // Count is read each time round, but additions are deferred, so only holes can appear.
-            for (var i = 0; i < items.Count; i++)
+            // The entries are neither moved nor added to while running, so the array and count stay as read.
+            var list = entries;
+            var n = count;
+            for (var i = 0; i < n; i++)
             {
-                var b = items[i];
-                if (b is not null) b.CallHook(Kind);
+                if (!list[i].Removed) list[i].Behaviour.CallHook(Kind);
             }
         }
         finally
         {
             running--;
-            if (running == 0) Settle();
+            if (running == 0) Merge();
         }
     }
 
-    private void Settle()
+    private void MergeIfLarge()
     {
-        if (hasHoles)
+        var changes = waiting.Count + removed;
+        if (running == 0 && changes > 16 && changes * 2 > count) Merge();
+    }
+
+    /// <summary>Drops the removed entries and places the waiting additions, in one pass over both in order.</summary>
+    private void Merge()
+    {
+        if (waiting.Count == 0 && removed == 0) return;
+        waiting.Sort(RankOrder);
+        var needed = count + waiting.Count;
+        if (spare.Length < needed) spare = new Entry[Math.Max(needed, entries.Length)];
+        int i = 0, j = 0, kept = 0;
+        Behaviour? last = null;
+        while (i < count || j < waiting.Count)
         {
-            items.RemoveAll(static b => b is null);
-            hasHoles = false;
+            Behaviour next;
+            if (j == waiting.Count) next = entries[i++].Behaviour;
+            else if (i == count) next = waiting[j++];
+            else
+            {
+                var c = Compare(entries[i].Behaviour, waiting[j]);
+                next = c <= 0 ? entries[i++].Behaviour : waiting[j++];
+            }
+            // Equal keys are the same behaviour; it is kept once, and only if it still belongs here.
+            if (ReferenceEquals(next, last) || (next.ListedIn & bit) == 0) continue;
+            spare[kept++] = new Entry { Behaviour = next };
+            last = next;
         }
-        if (pendingAdds.Count > 0)
-        {
-            foreach (var b in pendingAdds) InsertSorted(b);
-            pendingAdds.Clear();
-        }
+        Array.Clear(entries, 0, count);
+        (entries, spare) = (spare, entries);
+        count = kept;
+        removed = 0;
+        waiting.Clear();
     }
 
-    private void InsertSorted(Behaviour b)
+    private void Append(Behaviour b)
     {
-        var index = SearchSlot(b);
-        if (index >= 0) return;   // already present
-        items.Insert(~index, b);
+        if (count == entries.Length) Array.Resize(ref entries, Math.Max(16, count * 2));
+        entries[count++] = new Entry { Behaviour = b };
     }
 
-    private int IndexOf(Behaviour b)
+    /// <summary>Binary search of the entries by (rank, sequence); removed entries keep their place, so they are found too.</summary>
+    private int Search(Behaviour b)
     {
-        var index = SearchSlot(b);
-        if (index >= 0) return index;
-        // Holes break the binary search only while running; fall back to a scan.
-        return hasHoles ? items.IndexOf(b) : -1;
-    }
-
-    /// <summary>Binary search by (rank, sequence); holes are stepped over.</summary>
-    private int SearchSlot(Behaviour b)
-    {
-        int lo = 0, hi = items.Count - 1;
+        int lo = 0, hi = count - 1;
         while (lo <= hi)
         {
             var mid = lo + ((hi - lo) >> 1);
-            var probe = mid;
-            while (probe <= hi && items[probe] is null) probe++;
-            if (probe > hi)
-            {
-                hi = mid - 1;
-                continue;
-            }
-            var c = Compare(items[probe]!, b);
-            if (c == 0) return probe;
-            if (c < 0) lo = probe + 1;
+            var c = Compare(entries[mid].Behaviour, b);
+            if (c == 0) return mid;
+            if (c < 0) lo = mid + 1;
             else hi = mid - 1;
         }
         return ~lo;
     }
 
-    private int CountHoles()
-    {
-        var n = 0;
-        foreach (var b in items)
-        {
-            if (b is null) n++;
-        }
-        return n;
-    }
+    // Cached: sorting with a method group makes a new delegate on every call.
+    private static readonly Comparison<Behaviour> RankOrder = Compare;
 
     internal static int Compare(Behaviour a, Behaviour b)
     {
