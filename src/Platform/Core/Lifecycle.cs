@@ -233,7 +233,10 @@ public sealed class Lifecycle
     internal void DestroyNow(EngineObject target)
     {
         Destroy(target);
-        CompactHolders();
+        // The holders drop their destroyed members when next read, or at the end of the frame: compacting
+        // after every immediate destruction would make destroying siblings one by one quadratic. A world
+        // that runs no frames still compacts now and then.
+        if (parentsToCompact.Count + scenesToCompact.Count > 256) CompactHolders();
     }
 
     private void Destroy(EngineObject target)
@@ -325,7 +328,6 @@ public sealed class Lifecycle
         {
             world.Scheduler.Release(b);
             Disable(b);
-            if (b.LifecycleState.IsPendingStart()) pendingStarts.Remove(b);
             if (b.LifecycleState.IsCreated() && b.HasHook(HookKind.Destroyed)) b.CallHook(HookKind.Destroyed);
             if (b.HasHook(HookKind.ApplicationPause)) deadPauseListeners++;
         }

@@ -5,7 +5,7 @@ public sealed class Scene
 {
     private static int nextHandle;
     private readonly List<SceneObject> roots = [];
-    private bool hasDestroyedRoots;
+    private int destroyedRoots;   // destroyed since the last drop, still in the list
 
     public Scene(string name, int buildIndex = -1)
     {
@@ -29,28 +29,34 @@ public sealed class Scene
     {
         get
         {
-            if (hasDestroyedRoots) DropDestroyedRoots();
+            if (destroyedRoots > 0) DropDestroyedRoots();
             return roots;
         }
     }
 
-    internal void AddRoot(SceneObject obj) => LiveRoots.Add(obj);
+    internal void AddRoot(SceneObject obj)
+    {
+        // A scene that keeps losing roots without being read still drops them once they are half the list.
+        if (destroyedRoots > 16 && destroyedRoots * 2 > roots.Count) DropDestroyedRoots();
+        roots.Add(obj);
+    }
 
-    internal void RemoveRoot(SceneObject obj) => LiveRoots.Remove(obj);
+    internal void RemoveRoot(SceneObject obj)
+    {
+        // From the end: a root that leaves is most often one that came lately.
+        var list = LiveRoots;
+        var index = list.LastIndexOf(obj);
+        if (index >= 0) list.RemoveAt(index);
+    }
 
     /// <summary>A root was destroyed: it leaves the list at the next <see cref="DropDestroyedRoots"/> (or read). True when it is the first since the last drop.</summary>
-    internal bool RootGone()
-    {
-        if (hasDestroyedRoots) return false;
-        hasDestroyedRoots = true;
-        return true;
-    }
+    internal bool RootGone() => ++destroyedRoots == 1;
 
     /// <summary>Drops every destroyed root in one pass, keeping the order of the others.</summary>
     internal void DropDestroyedRoots()
     {
-        hasDestroyedRoots = false;
-        roots.RemoveAll(static r => r.IsDestroyed);
+        DestroyedMembers.Drop(roots, destroyedRoots);
+        destroyedRoots = 0;
     }
 
     internal int IndexOfRoot(SceneObject obj) => LiveRoots.IndexOf(obj);

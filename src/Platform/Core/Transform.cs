@@ -16,7 +16,7 @@ public class Transform : Component
     private Vector3 localScale = Vector3.One;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private bool worldDirty = true;
-    private bool hasDestroyedChildren;
+    private int destroyedChildren;   // destroyed since the last drop, still in the list
 
     public Transform? Parent { get; private set; }
 
@@ -31,7 +31,7 @@ public class Transform : Component
     {
         get
         {
-            if (hasDestroyedChildren) DropDestroyedChildren();
+            if (destroyedChildren > 0) DropDestroyedChildren();
             return children;
         }
     }
@@ -151,7 +151,8 @@ public class Transform : Component
     /// </summary>
     public void SetParent(Transform? newParent, bool keepWorldPose = true)
     {
-        if (newParent == Parent) return;
+        // A destroyed object has left its holders for good; moving it would bring it back into a list.
+        if (newParent == Parent || IsDestroyed) return;
         for (var p = newParent; p is not null; p = p.Parent)
         {
             if (p == this) throw new InvalidOperationException($"Cannot parent '{Name}' under its own descendant '{newParent!.Name}'.");
@@ -260,13 +261,18 @@ public class Transform : Component
 
     private void AddChild(Transform child)
     {
+        // Never read, a parent that keeps losing children still drops them once they are half the list.
+        if (destroyedChildren > 16 && destroyedChildren * 2 > children.Count) DropDestroyedChildren();
         children.Add(child);
         ChildrenVersion++;
     }
 
     private void RemoveChild(Transform child)
     {
-        children.Remove(child);
+        // From the end: a child that leaves is most often one that came lately.
+        var list = LiveChildren;
+        var index = list.LastIndexOf(child);
+        if (index >= 0) list.RemoveAt(index);
         ChildrenVersion++;
     }
 
@@ -274,16 +280,14 @@ public class Transform : Component
     internal bool ChildGone()
     {
         ChildrenVersion++;
-        if (hasDestroyedChildren) return false;
-        hasDestroyedChildren = true;
-        return true;
+        return ++destroyedChildren == 1;
     }
 
     /// <summary>Drops every destroyed child in one pass, keeping the order of the others.</summary>
     internal void DropDestroyedChildren()
     {
-        hasDestroyedChildren = false;
-        children.RemoveAll(static c => c.IsDestroyed);
+        DestroyedMembers.Drop(children, destroyedChildren);
+        destroyedChildren = 0;
     }
 
     internal void DetachFromParentOnDestroy() => Parent = null;

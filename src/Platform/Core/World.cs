@@ -231,7 +231,7 @@ public class World : IDisposable
     /// <summary>Moves the root of <paramref name="obj"/> into the scene of objects that survive scene loads.</summary>
     public void SurviveSceneLoads(SceneObject obj)
     {
-        if (obj.IsTemplate) return;
+        if (obj.IsTemplate || obj.IsDestroyed) return;
         var root = obj.Transform.Root.SceneObject;
         if (root.Scene == PersistentScene) return;
         root.Scene?.RemoveRoot(root);

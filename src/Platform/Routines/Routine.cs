@@ -12,15 +12,24 @@ public sealed class Routine
 {
     internal readonly Stack<IEnumerator> Stack = new();
 
+    private readonly int ownerEpoch;
+    private bool running = true;
+
     internal Routine(IEnumerator body, Behaviour? owner)
     {
         Stack.Push(body);
         Owner = owner;
+        ownerEpoch = owner?.RoutineEpoch ?? 0;
     }
 
     public Behaviour? Owner { get; }
 
-    public bool IsRunning { get; internal set; } = true;
+    /// <summary>False once it ended or was stopped, by itself or with every routine of its owner.</summary>
+    public bool IsRunning
+    {
+        get => running && (Owner is null || Owner.RoutineEpoch == ownerEpoch);
+        internal set => running = value;
+    }
 
     // What the routine waits for before it is next advanced.
     internal double ResumeAt;
@@ -53,6 +62,9 @@ public sealed class WaitUntil(Func<bool> condition)
 /// <summary>A pending call of a delegate; cancel it to prevent the call.</summary>
 public sealed class ScheduledCall
 {
+    private readonly int ownerEpoch;
+    private bool pending = true;
+
     internal ScheduledCall(Action action, double dueAt, bool unscaled, Behaviour? owner, float repeatSeconds)
     {
         Action = action;
@@ -60,6 +72,7 @@ public sealed class ScheduledCall
         Unscaled = unscaled;
         Owner = owner;
         RepeatSeconds = repeatSeconds;
+        ownerEpoch = owner?.InvokeEpoch ?? 0;
     }
 
     internal Action Action { get; }
@@ -68,7 +81,12 @@ public sealed class ScheduledCall
     internal float RepeatSeconds { get; }
     public Behaviour? Owner { get; }
 
-    public bool IsPending { get; internal set; } = true;
+    /// <summary>False once it was made (for good), or cancelled, by itself or with every call of its owner.</summary>
+    public bool IsPending
+    {
+        get => pending && (Owner is null || Owner.InvokeEpoch == ownerEpoch);
+        internal set => pending = value;
+    }
 
     public void Cancel() => IsPending = false;
 }

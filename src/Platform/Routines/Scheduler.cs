@@ -38,17 +38,12 @@ public sealed class Scheduler
         return call;
     }
 
-    public void StopAll(Behaviour owner)
-    {
-        foreach (var r in routines) if (r.Owner == owner) r.Stop();
-        foreach (var r in startedDuringTick) if (r.Owner == owner) r.Stop();
-    }
+    // Each routine and call remembers its owner's epoch when it starts; moving the epoch on stops all of
+    // them at once, without a search of the lists (destroying n owners would otherwise cost n searches).
+    // The ended ones leave the lists at the next tick.
+    public void StopAll(Behaviour owner) => owner.RoutineEpoch++;
 
-    public void CancelAll(Behaviour owner)
-    {
-        foreach (var c in calls) if (c.Owner == owner) c.Cancel();
-        foreach (var c in callsAddedDuringTick) if (c.Owner == owner) c.Cancel();
-    }
+    public void CancelAll(Behaviour owner) => owner.InvokeEpoch++;
 
     internal void StopRoutinesOf(Behaviour owner) => StopAll(owner);
 
