@@ -88,6 +88,14 @@ public abstract class Behaviour : Component
     /// <summary>Calls <paramref name="action"/> after <paramref name="delaySeconds"/> of scaled time, unless cancelled or this behaviour is destroyed.</summary>
     public ScheduledCall Invoke(Action action, float delaySeconds) => World.Scheduler.Delay(action, delaySeconds, false, this);
 
+    /// <summary>
+    /// <see cref="Invoke(Action, float)"/> through the record of an earlier call of the same action that is done,
+    /// so that a call scheduled over and over allocates nothing; while <paramref name="previous"/> is still
+    /// pending a new call is made beside it.
+    /// </summary>
+    public ScheduledCall Invoke(ScheduledCall? previous, Action action, float delaySeconds) =>
+        World.Scheduler.Reschedule(previous, action, delaySeconds, false, this);
+
     /// <summary>Calls <paramref name="action"/> after a delay and then every <paramref name="repeatSeconds"/>, until cancelled.</summary>
     public ScheduledCall InvokeRepeating(Action action, float delaySeconds, float repeatSeconds) =>
         World.Scheduler.Delay(action, delaySeconds, false, this, repeatSeconds);

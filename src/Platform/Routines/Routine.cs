@@ -12,7 +12,7 @@ public sealed class Routine
 {
     internal readonly Stack<IEnumerator> Stack = new();
 
-    private readonly int ownerEpoch;
+    private int ownerEpoch;
     private bool running = true;
 
     internal Routine(IEnumerator body, Behaviour? owner)
@@ -62,7 +62,7 @@ public sealed class WaitUntil(Func<bool> condition)
 /// <summary>A pending call of a delegate; cancel it to prevent the call.</summary>
 public sealed class ScheduledCall
 {
-    private readonly int ownerEpoch;
+    private int ownerEpoch;
     private bool pending = true;
 
     internal ScheduledCall(Action action, double dueAt, bool unscaled, Behaviour? owner, float repeatSeconds)
@@ -77,6 +77,9 @@ public sealed class ScheduledCall
 
     internal Action Action { get; }
     internal double DueAt { get; set; }
+
+    /// <summary>In the scheduler's list: pending, or fired or cancelled and not yet swept out at the end of the tick.</summary>
+    internal bool IsListed { get; set; } = true;
     internal bool Unscaled { get; }
     internal float RepeatSeconds { get; }
     public Behaviour? Owner { get; }
@@ -89,4 +92,12 @@ public sealed class ScheduledCall
     }
 
     public void Cancel() => IsPending = false;
+
+    /// <summary>Pending again, due at <paramref name="dueAt"/>, as a new call of its owner would be.</summary>
+    internal void Rearm(double dueAt)
+    {
+        DueAt = dueAt;
+        pending = true;
+        ownerEpoch = Owner?.InvokeEpoch ?? 0;
+    }
 }

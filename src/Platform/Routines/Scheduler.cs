@@ -38,6 +38,28 @@ public sealed class Scheduler
         return call;
     }
 
+    /// <summary>
+    /// Calls <paramref name="action"/> after <paramref name="delaySeconds"/> through <paramref name="previous"/> again
+    /// when that one is done (fired or cancelled) and was made for the same action, owner and clock: a behaviour
+    /// that schedules the same call over and over reuses one record instead of making a new one each time. A
+    /// previous call still pending stays pending, and a new one is made, as <see cref="Delay"/> would.
+    /// </summary>
+    public ScheduledCall Reschedule(ScheduledCall? previous, Action action, float delaySeconds, bool unscaled = false, Behaviour? owner = null)
+    {
+        if (previous is null || previous.IsPending || previous.RepeatSeconds > 0 || previous.Unscaled != unscaled
+            || !ReferenceEquals(previous.Owner, owner) || !ReferenceEquals(previous.Action, action))
+        {
+            return Delay(action, delaySeconds, unscaled, owner);
+        }
+        previous.Rearm(Now(unscaled) + Math.Max(0, delaySeconds));
+        if (!previous.IsListed)
+        {
+            previous.IsListed = true;
+            (ticking ? callsAddedDuringTick : calls).Add(previous);
+        }
+        return previous;
+    }
+
     // Each routine and call remembers its owner's epoch when it starts; moving the epoch on stops all of
     // them at once, without a search of the lists (destroying n owners would otherwise cost n searches).
     // The ended ones leave the lists at the next tick.
@@ -80,7 +102,12 @@ public sealed class Scheduler
         {
             ticking = false;
         }
-        calls.RemoveAll(static c => !c.IsPending);
+        calls.RemoveAll(static c =>
+        {
+            if (c.IsPending) return false;
+            c.IsListed = false;
+            return true;
+        });
         calls.AddRange(callsAddedDuringTick);
         callsAddedDuringTick.Clear();
         routines.RemoveAll(static r => !r.IsRunning);

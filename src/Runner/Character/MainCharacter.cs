@@ -192,7 +192,7 @@ public partial class MainCharacter : Character
         if (canUpdateForme) UpdateCube();
     }
 
-    /// <summary>Destroys the stack, rebuilds it and returns to the path's start, detached from any path.</summary>
+    /// <summary>Destroys the stack (gives its cubes back to the scene's pool), rebuilds it and returns to the path's start, detached from any path.</summary>
     public void Reset()
     {
         canUpdateForme = false;
@@ -201,7 +201,7 @@ public partial class MainCharacter : Character
         {
             var c = Cube(i);
             if (c is not null) c.onDoorCollided -= OnCubeCollision;
-            Destroy(cubes[i].SceneObject);
+            PooledCopies.Give(cubes[i].SceneObject);
         }
         cubes.Clear();
         Transform.Position = Vector3.Zero;
@@ -244,10 +244,10 @@ public partial class MainCharacter : Character
         var n = cubes.Count;
         if (n >= maxCube || n == 0 || !cube.IsAlive()) return;
 
-        var created = Instantiate(cube, Transform);
+        var created = PooledCopies.Take(cube, Transform);
         // On top of the column, above wherever the leading cube stands now.
         created.Transform.LocalPosition = Formation.ColumnCube(Formation.ColumnHeight + 1) with { X = cubes[0].LocalPosition.X };
-        created.Name = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Cube{0}", n + 1);
+        created.Name = CubeName(n + 1);
         cubes.Add(created.Transform);
         var playerCube = created.GetComponent<PlayerCube>();
         if (playerCube is not null)
@@ -303,6 +303,20 @@ public partial class MainCharacter : Character
         StopProject();
     }
 
+    // "Cube0", "Cube1" and so on, made once each: a cube is named again every time the pool hands it out.
+    private string[] cubeNames = [];
+
+    private string CubeName(int i)
+    {
+        if (i >= cubeNames.Length)
+        {
+            var names = new string[Math.Max(i + 1, cubeNames.Length * 2)];
+            cubeNames.CopyTo(names, 0);
+            cubeNames = names;
+        }
+        return cubeNames[i] ??= string.Format(System.Globalization.CultureInfo.InvariantCulture, "Cube{0}", i);
+    }
+
     private PlayerCube? Cube(int index)
     {
         // An empty stack (the last cube just lost) has no leading cube to show a face.
@@ -327,10 +341,10 @@ public partial class MainCharacter : Character
         var column = new Formation(numberOfCubeAtStart, 1);
         for (var i = 0; i < numberOfCubeAtStart; i++)
         {
-            var created = Instantiate(cube, Transform);
+            var created = PooledCopies.Take(cube, Transform);
             created.Transform.LocalPosition = column.ColumnCube(i);
             created.Transform.Rotation = Transform.Rotation;
-            created.Name = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Cube{0}", i);
+            created.Name = CubeName(i);
             var playerCube = created.GetComponent<PlayerCube>();
             playerCube?.ActiveFace(i == 0);
             cubes.Add(created.Transform);

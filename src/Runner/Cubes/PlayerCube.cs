@@ -68,6 +68,18 @@ public class PlayerCube : Behaviour
     private TweenHandle scaleTween;
     private Action? goToFinished;
     private Action? customDestroy;
+    private Action? endHappyFace;
+    private Action? endUnHappyFace;
+    private Action? giveBack;
+    // Delayed calls made again for every removal and face lock; done ones are reused, so steady play allocates none.
+    private ScheduledCall? customDestroyCall;
+    private ScheduledCall? happyFaceCall;
+    private ScheduledCall? unHappyFaceCall;
+    private ScheduledCall? giveBackCall;
+    // What a new copy starts with, put back each time the scene's pool hands this cube out again.
+    private Poolable? poolable;
+    private Sprite? startSprite;
+    private bool startColliderEnabled;
 
     public bool IsFace => _isFace;
 
@@ -76,6 +88,34 @@ public class PlayerCube : Behaviour
         base.OnCreate();
         // A cube smashes crates as hard as the character runs.
         if (GetComponent<Destructor>() is { getVelocity: null } destructor) destructor.getVelocity = CharacterSpeed;
+        startSprite = FaceRenderer()?.sprite;
+        startColliderEnabled = !cubeCollider.IsAlive() || cubeCollider.Enabled;
+        poolable = GetComponent<Poolable>();
+        if (poolable is not null)
+        {
+            poolable.onInstantiated += OnHandedOut;
+            poolable.onReleased += OnTakenBack;
+        }
+    }
+
+    /// <summary>Handed out again by the pool: the cube starts over as a new copy of the template would.</summary>
+    private void OnHandedOut(Poolable _)
+    {
+        _isFace = face.IsAlive() && face.ActiveSelf;
+        isNormalFace = isHappyFace = isUnHappyFace = isThinKFace = false;
+        spawnTween = moveTween = scaleTween = TweenHandle.None;
+        if (FaceRenderer() is { } renderer) renderer.sprite = startSprite;
+        if (cubeCollider.IsAlive()) cubeCollider.Enabled = startColliderEnabled;
+        ReattachDestroyEffect();
+    }
+
+    /// <summary>Back in the pool: nothing of this life goes on, and no one is listening any more.</summary>
+    private void OnTakenBack(Poolable _)
+    {
+        Tween.CancelAll(SceneObject);
+        StopAllRoutines();
+        CancelInvokes();
+        onDoorCollided = null;
     }
 
     private float CharacterSpeed() =>
@@ -157,14 +197,18 @@ public class PlayerCube : Behaviour
             .Append(Tween.Scale(SceneObject, new Vector3(0.8f), 0.1f).SetEase(EaseType.easeInCirc))
             .Append(Tween.Scale(SceneObject, new Vector3(1.5f), 0.2f).SetEase(EaseType.easeOutElastic))
             .Append(Tween.Scale(SceneObject, Vector3.Zero, 4f).SetEase(EaseType.easeOutElastic));
-        Invoke(customDestroy ??= CustomDestroy, delay + 0.4f);
+        customDestroyCall = Invoke(customDestroyCall, customDestroy ??= CustomDestroy, delay + 0.4f);
     }
 
     private void CustomDestroy()
     {
         DetachDestroyEffect();
-        Destroy(SceneObject, 0.8f);
+        // A pooled cube goes back to the scene's pool, to be handed out at a later gate, instead of being destroyed.
+        if (poolable?.SourcePool is not null) giveBackCall = Invoke(giveBackCall, giveBack ??= GiveBack, 0.8f);
+        else Destroy(SceneObject, 0.8f);
     }
+
+    private void GiveBack() => PooledCopies.Give(SceneObject);
 
     public void ActiveFace(bool active)
     {
@@ -190,16 +234,28 @@ public class PlayerCube : Behaviour
         isThinKFace = true;
     }
 
+    /// <summary>Shows the happy expression and locks it for <see cref="happyFaceDuration"/> seconds; the sprite stays until the next accepted normal or think request.</summary>
     public void SetHappyFace()
     {
         if (isHappyFace) return;
-        StartRoutine(HappyFaceRoutine());
+        isNormalFace = false;
+        isUnHappyFace = false;
+        isThinKFace = false;
+        isHappyFace = true;
+        ShowExpression(happyFace);
+        happyFaceCall = Invoke(happyFaceCall, endHappyFace ??= EndHappyFace, happyFaceDuration);
     }
 
+    /// <summary>Shows the unhappy expression and locks it for <see cref="unHappyFaceDuration"/> seconds.</summary>
     public void SetUnHappyFace()
     {
         if (isUnHappyFace) return;
-        StartRoutine(HappyUnFaceRoutine());
+        isNormalFace = false;
+        isHappyFace = false;
+        isThinKFace = false;
+        isUnHappyFace = true;
+        ShowExpression(unHappyFace);
+        unHappyFaceCall = Invoke(unHappyFaceCall, endUnHappyFace ??= EndUnHappyFace, unHappyFaceDuration);
     }
 
     /// <summary>Called when the character stops; a cube has nothing to undo.</summary>
@@ -207,28 +263,9 @@ public class PlayerCube : Behaviour
     {
     }
 
-    private IEnumerator HappyFaceRoutine()
-    {
-        isNormalFace = false;
-        isUnHappyFace = false;
-        isThinKFace = false;
-        isHappyFace = true;
-        ShowExpression(happyFace);
-        yield return new WaitForSeconds(happyFaceDuration);
-        // The sprite stays until the next accepted normal or think request.
-        isHappyFace = false;
-    }
+    private void EndHappyFace() => isHappyFace = false;
 
-    private IEnumerator HappyUnFaceRoutine()
-    {
-        isNormalFace = false;
-        isHappyFace = false;
-        isThinKFace = false;
-        isUnHappyFace = true;
-        ShowExpression(unHappyFace);
-        yield return new WaitForSeconds(unHappyFaceDuration);
-        isUnHappyFace = false;
-    }
+    private void EndUnHappyFace() => isUnHappyFace = false;
 
     private void SetColliderEnabled(bool value)
     {
@@ -237,8 +274,10 @@ public class PlayerCube : Behaviour
 
     private void ShowExpression(Sprite? sprite)
     {
-        if (face.IsAlive() && face.GetComponent<SpriteRenderer>() is { } renderer) renderer.sprite = sprite;
+        if (FaceRenderer() is { } renderer) renderer.sprite = sprite;
     }
+
+    private SpriteRenderer? FaceRenderer() => face.IsAlive() ? face.GetComponent<SpriteRenderer>() : null;
 
     private void PlayDestroyEffect()
     {
@@ -249,9 +288,19 @@ public class PlayerCube : Behaviour
     {
         if (PooledEffects.Play(lostEffect, Transform.Position) is not null) return;
         if (fx_destroy is not { IsDestroyed: false }) return;
-        // The puff outlives the cube's shrinking: it plays from the character, where the cube stood.
+        // The puff outlives the cube's shrinking: it plays from the character, where the cube stood. A pooled
+        // cube takes it back when it goes back to the pool; any other cube's puff goes with it.
         fx_destroy.Transform.SetParent(Transform.Parent, keepWorldPose: true);
         fx_destroy.Play(true);
-        Destroy(fx_destroy.SceneObject, 0.8f);
+        if (poolable?.SourcePool is null) Destroy(fx_destroy.SceneObject, 0.8f);
+    }
+
+    private void ReattachDestroyEffect()
+    {
+        if (fx_destroy is not { IsDestroyed: false } || ReferenceEquals(fx_destroy.Transform.Parent, Transform)) return;
+        fx_destroy.Stop();
+        fx_destroy.Transform.SetParent(Transform, keepWorldPose: false);
+        fx_destroy.Transform.LocalPosition = Vector3.Zero;
+        fx_destroy.Transform.LocalRotation = Quaternion.Identity;
     }
 }

@@ -272,9 +272,9 @@ public class LevelDoor : LevelTrigger
     }
 
     /// <summary>
-    /// A copy of a piece template under the gate: from the scene's pool when there is one and the template is
-    /// poolable (pieces come and go with every gate, and reusing them allocates nothing), else a new copy. A
-    /// missing template is reported and the piece left out.
+    /// A copy of a piece template under the gate, from the scene's pool when there is one and the template is
+    /// poolable (pieces come and go with every gate, and reusing them allocates nothing). A missing template is
+    /// reported and the piece left out.
     /// </summary>
     private SceneObject? AddPiece(SceneObject? template, Vector3 localPosition, Vector3? localScale)
     {
@@ -283,22 +283,8 @@ public class LevelDoor : LevelTrigger
             Debug.LogWarning($"Gate '{Name}' has no piece template: a piece is left out.", this);
             return null;
         }
-        SceneObject piece;
-        var poolable = template.GetComponent<Poolable>();
-        // Quietly: a gate outside a game scene (an authoring preview, a test) copies its pieces as before.
-        var pool = poolable is null ? null : GameInstance.GameflowMgr?.GetManager<TemplatePoolManager>();
-        if (pool is not null)
-        {
-            piece = pool.Instantiate(poolable!).SceneObject;
-            piece.Transform.SetParent(Transform, keepWorldPose: false);
-            piece.Transform.LocalRotation = template.Transform.LocalRotation;
-            piece.Transform.LocalScale = template.Transform.LocalScale;
-            RestoreColour(piece, template);
-        }
-        else
-        {
-            piece = Instantiate(template, Transform);
-        }
+        var piece = PooledCopies.Take(template, Transform);
+        if (PooledCopies.IsPooled(piece)) RestoreColour(piece, template);
         piece.Transform.LocalPosition = localPosition;
         if (localScale is { } scale) piece.Transform.LocalScale = scale;
         gateCubes.Add(piece);
@@ -315,14 +301,7 @@ public class LevelDoor : LevelTrigger
         if (renderer.Material is { } own) own.Color = original.Color;
     }
 
-    private static void ReleasePiece(SceneObject piece)
-    {
-        if (!piece.IsAlive()) return;
-        Tween.CancelAll(piece);
-        var poolable = piece.GetComponent<Poolable>();
-        if (poolable?.SourcePool is not null) poolable.Release();
-        else Destroy(piece);
-    }
+    private static void ReleasePiece(SceneObject piece) => PooledCopies.Give(piece);
 
     private void RebuildCollider(int n)
     {
