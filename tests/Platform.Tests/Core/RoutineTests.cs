@@ -114,6 +114,48 @@ public sealed class RoutineTests : IDisposable
         Assert.Equal(4, fired.Count(f => f == "r"));
     }
 
+    /// <summary>A done call's record is armed again (also from inside its own call); a pending one stays and a second call joins it.</summary>
+    [Fact]
+    public void ACallScheduledAgainReusesItsRecordOnceItIsDone()
+    {
+        var host = world.Create<Host>();
+        var fired = new List<int>();
+        ScheduledCall? call = null;
+        var again = 2;
+        Action action = null!;
+        action = () =>
+        {
+            fired.Add(Time.FrameCount);
+            // From inside its own call, in the tick that fired it.
+            if (again-- > 0) call = host.Invoke(call, action, 0.1f);
+        };
+        call = host.Invoke(call, action, 0.1f);
+        var first = call;
+        world.RunFor(1.0);
+        Assert.Equal(3, fired.Count);
+        Assert.Same(first, call);
+        Assert.Equal(0, world.Scheduler.ScheduledCallCount);
+
+        // Pending: a second call is made beside it, and both fire.
+        fired.Clear();
+        again = 0;
+        var pending = host.Invoke(call, action, 0.2f);
+        var second = host.Invoke(pending, action, 0.2f);
+        Assert.Same(first, pending);
+        Assert.NotSame(pending, second);
+        world.RunFor(0.5);
+        Assert.Equal(2, fired.Count);
+
+        // Cancelled, then armed again: it fires once, at its new time.
+        fired.Clear();
+        var cancelled = host.Invoke(second, action, 0.2f);
+        cancelled.Cancel();
+        world.Step();
+        Assert.Same(cancelled, host.Invoke(cancelled, action, 0.2f));
+        world.RunFor(0.5);
+        Assert.Single(fired);
+    }
+
     [Fact]
     public void DelayedDestroyWaitsForItsTime()
     {

@@ -53,4 +53,63 @@ public sealed class SteadyPlayTests
         Assert.True(pool.ReleasedCount(template) > 0);
         Assert.Empty(game.World.Errors);
     }
+
+    /// <summary>A rebuilt stack is made of the same copies, back from the pool, each starting over as a new copy would.</summary>
+    [Fact]
+    public void ARebuiltStackReusesItsCubesAsNewCopies()
+    {
+        using var game = new GameScene(seed: 5);
+        AutoplayBot.Install(game.World);
+        // A clean gate: the stack grew and its leading cube shows the locked happy face.
+        game.RunUntil(() => game.Character.currentGatePassed == 1, 60, "the first gate passed");
+        var character = game.Character;
+        var before = character.cubes.Select(t => t.SceneObject).ToHashSet();
+        var leader = character.cubes[0].SceneObject.GetComponent<PlayerCube>()!;
+        Assert.True(leader.isHappyFace);
+
+        character.Reset();
+
+        Assert.Equal(character.numberOfCubeAtStart, character.GetNumberOfCubes);
+        for (var i = 0; i < character.GetNumberOfCubes; i++)
+        {
+            var obj = character.cubes[i].SceneObject;
+            var cube = obj.GetComponent<PlayerCube>()!;
+            Assert.Contains(obj, before);
+            Assert.True(obj.ActiveSelf);
+            Assert.Same(character.Transform, obj.Transform.Parent);
+            Assert.False(cube.isHappyFace || cube.isUnHappyFace || cube.isNormalFace || cube.isThinKFace);
+            Assert.Equal(i == 0, cube.IsFace);
+            Assert.Same(obj.Transform, cube.fx_destroy!.Transform.Parent);
+        }
+        // The layout's moves switch the colliders off; each is on again when its move ends.
+        game.World.Step(30);
+        Assert.All(character.cubes, t => Assert.True(t.SceneObject.GetComponent<PlayerCube>()!.cubeCollider!.Enabled));
+        Assert.Empty(game.World.Errors);
+    }
+
+    /// <summary>A lost cube bursts and goes back to the pool with its puff, and the next clean gate hands it out again.</summary>
+    [Fact]
+    public void ALostCubeGoesBackToThePoolAndComesBackAtTheNextGain()
+    {
+        using var game = new GameScene(seed: 5);
+        var bot = AutoplayBot.Install(game.World);
+        bot.holdWrongFormation = true;
+        var character = game.Character;
+        game.World.Step(2);
+        var start = character.cubes.Select(t => t.SceneObject).ToList();
+        game.RunUntil(() => character.GetNumberOfCubes < start.Count, 20, "a loss at the first gate");
+        var lost = start.First(o => !character.cubes.Contains(o.Transform)).GetComponent<Poolable>()!;
+        var anchor = GameInstance.GetManager<TemplatePoolManager>()!.pool.Anchor!;
+
+        game.RunUntil(() => lost.IsReleased, 3, "the lost cube back in the pool");
+        Assert.Same(anchor.Transform, lost.Transform.Parent);
+        Assert.False(lost.SceneObject.ActiveSelf);
+        Assert.Same(lost.Transform, lost.GetComponent<PlayerCube>()!.fx_destroy!.Transform.Parent);
+
+        bot.holdWrongFormation = false;
+        var count = character.GetNumberOfCubes;
+        game.RunUntil(() => character.GetNumberOfCubes > count, 60, "a gain at a clean gate");
+        Assert.Contains(lost.Transform, character.cubes);
+        Assert.Empty(game.World.Errors);
+    }
 }
