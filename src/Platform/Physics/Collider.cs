@@ -31,10 +31,14 @@ public abstract class Collider : Behaviour
     /// <summary>The registry's body links <see cref="Body"/> was resolved under; −1 to look again.</summary>
     internal int BodyLinks { get; set; } = -1;
 
-    /// <summary>Counts the recomputations of the world box, so that a body sees when its boxes changed.</summary>
+    /// <summary>
+    /// Counts the changes of the world box, so that a body and the broad phase see when it changed. A
+    /// recomputation that gives the same box (a transform set again to where it was) leaves it as it is.
+    /// </summary>
     internal int BoxRevision { get; private set; }
 
-    internal bool InSweep { get; set; }
+    /// <summary>The broad phase's record of this collider.</summary>
+    internal SweepState Sweep;
 
     /// <summary>Where the world box's centre stood when the last fixed step tested it, if it took part.</summary>
     internal Vector3? StepCenter { get; set; }
@@ -70,12 +74,20 @@ public abstract class Collider : Behaviour
             var version = Transform.Version;
             if (version != cachedVersion || ShapeChanged())
             {
-                cachedBox = ComputeWorldBox(Transform.LocalToWorldMatrix);
+                var box = ComputeWorldBox(Transform.LocalToWorldMatrix);
+                if (BoxRevision == 0 || !box.SameAs(cachedBox)) BoxRevision++;
+                cachedBox = box;
                 cachedVersion = version;
-                BoxRevision++;
             }
             return cachedBox;
         }
+    }
+
+    /// <summary>The box revision once the world box is up to date.</summary>
+    internal int CurrentBoxRevision()
+    {
+        _ = WorldBox;
+        return BoxRevision;
     }
 
     /// <summary>True when the world box last computed (revision <see cref="BoxRevision"/>) still holds: neither the transform nor the shape changed.</summary>

@@ -10,6 +10,8 @@ internal struct OrientedBox
     public Vector3 AxisY;
     public Vector3 AxisZ;
     public Vector3 Extents;
+    /// <summary>The axes are exactly the world's (no rotation): overlaps and bounds take a shorter way with the same results.</summary>
+    public bool Aligned;
 
     /// <summary>The box of local centre and size under a local-to-world matrix (rotation and scale taken from its rows).</summary>
     public static OrientedBox FromMatrix(Vector3 localCenter, Vector3 localSize, in Matrix4x4 m)
@@ -29,6 +31,7 @@ internal struct OrientedBox
             AxisZ = sz > 1e-12f ? rz / sz : Vector3.UnitZ,
             Extents = new Vector3(half.X * sx, half.Y * sy, half.Z * sz),
         };
+        box.Aligned = box.AxisX == Vector3.UnitX && box.AxisY == Vector3.UnitY && box.AxisZ == Vector3.UnitZ;
         return box;
     }
 
@@ -41,10 +44,15 @@ internal struct OrientedBox
             AxisZ.X, AxisZ.Y, AxisZ.Z, 0,
             0, 0, 0, 1)));
 
+    /// <summary>The same box, to the bit (a box recomputed from an unchanged pose).</summary>
+    public readonly bool SameAs(in OrientedBox other) =>
+        Center == other.Center && Extents == other.Extents && AxisX == other.AxisX && AxisY == other.AxisY && AxisZ == other.AxisZ;
+
     public readonly Bounds Bounds
     {
         get
         {
+            if (Aligned) return new Bounds { Center = Center, Extents = Extents };
             var e = Vector3.Abs(AxisX) * Extents.X + Vector3.Abs(AxisY) * Extents.Y + Vector3.Abs(AxisZ) * Extents.Z;
             return new Bounds { Center = Center, Extents = e };
         }
@@ -96,6 +104,7 @@ internal struct OrientedBox
     /// </summary>
     public static bool Overlap(in OrientedBox a, in OrientedBox b, out Vector3 normal, out float depth, out int axisKind)
     {
+        if (a.Aligned && b.Aligned) return OverlapAligned(a, b, out normal, out depth, out axisKind);
         normal = default;
         depth = float.MaxValue;
         axisKind = -1;
@@ -119,6 +128,25 @@ internal struct OrientedBox
                 if (!TestAxis(axis / MathF.Sqrt(lengthSquared), t, a, b, 6 + 3 * i + j, 1.05f, ref normal, ref depth, ref axisKind)) return false;
             }
         }
+        return true;
+    }
+
+    /// <summary>
+    /// <see cref="Overlap"/> of two boxes with the world's axes: only the three face axes of a can decide (b's
+    /// faces give the same depths and the edge axes repeat them with a handicap), and the sums are the same
+    /// as the general test's, so the result is the same to the bit.
+    /// </summary>
+    private static bool OverlapAligned(in OrientedBox a, in OrientedBox b, out Vector3 normal, out float depth, out int axisKind)
+    {
+        normal = default;
+        depth = float.MaxValue;
+        axisKind = -1;
+        var t = b.Center - a.Center;
+        var overlap = a.Extents + b.Extents - Vector3.Abs(t);
+        if (overlap.X < 0 || overlap.Y < 0 || overlap.Z < 0) return false;
+        if (overlap.X < depth) { depth = overlap.X; normal = t.X < 0 ? -Vector3.UnitX : Vector3.UnitX; axisKind = 0; }
+        if (overlap.Y < depth) { depth = overlap.Y; normal = t.Y < 0 ? -Vector3.UnitY : Vector3.UnitY; axisKind = 1; }
+        if (overlap.Z < depth) { depth = overlap.Z; normal = t.Z < 0 ? -Vector3.UnitZ : Vector3.UnitZ; axisKind = 2; }
         return true;
     }
 

@@ -9,6 +9,11 @@ namespace Quorvale.Platform.Physics;
 /// to do while things move a little; a change of axis sorts once anew.
 /// <para>Pairs are swept within strips cut across a second axis, so that an area full of boxes costs in
 /// proportion to its boxes.</para>
+/// <para>At a step, a collider whose box and pairing state (trigger flag, layer, body) did not change since
+/// the last step is <i>still</i>: a pair of two still colliders has the result it had, so only the pairs that
+/// touched then are carried over (the narrow phase tests a solid one again for its manifold), and only the
+/// colliders that changed look for partners, each over the boxes level with it, unless so many changed that
+/// one sweep of all costs less.</para>
 /// <para>Queries use the same order: a binary search finds the boxes that can reach the query's range on the
 /// sweep axis. Boxes much longer than the rest on that axis (a floor, say) sit in a short list of their own
 /// and are offered to every query, so that one of them does not widen every search.</para>
@@ -27,6 +32,10 @@ internal sealed class BroadPhase
     private int count;
     private int refreshedLinks = -1;
     private int refreshedCount = -1;
+    private int syncedLinks = -1;
+    private int syncedCount = -1;
+    private readonly List<int> changed = [];
+    private readonly List<(int First, int Second)> candidates = [];
     private int axis = 2;
     private float reach;
     private readonly List<int> longEntries = [];
@@ -36,75 +45,75 @@ internal sealed class BroadPhase
     /// <summary>The axis being swept: 0 for x, 1 for y, 2 for z.</summary>
     public int Axis => axis;
 
-    /// <summary>Brings the boxes, the axis and the order up to date with the registered colliders.</summary>
     /// <summary>
     /// For a query: nothing to do when no collider came, went, moved or changed shape since the last refresh
-    /// (a look at each box's revision), else a whole <see cref="Refresh"/>.
+    /// (a look at each box's revision, in the registry's order, which is about the order of creation and so of
+    /// memory), else the boxes that changed are brought up to date.
     /// </summary>
     public void RefreshForQuery(PhysicsRegistry registry)
     {
         if (refreshedLinks == registry.ColliderLinks && refreshedCount == registry.ColliderCount)
         {
             var current = true;
-            for (var i = 0; i < count && current; i++)
+            foreach (var c in registry.Colliders)
             {
-                var c = entries[i].Collider;
-                current = c.BoxRevision == entries[i].Revision && c.BoxIsCurrent;
+                if (c.BoxRevision == c.Sweep.Revision && c.BoxIsCurrent) continue;
+                current = false;
+                break;
             }
             if (current) return;
         }
-        Refresh(registry);
-    }
-
-    public void Refresh(PhysicsRegistry registry, float maxSweep = 0f)
-    {
-        // Keep last time's order; drop colliders that left, append those that came.
-        var kept = 0;
-        for (var i = 0; i < count; i++)
-        {
-            var c = entries[i].Collider;
-            if (!c.IsRegistered || c.System?.Registry != registry)
-            {
-                c.InSweep = false;
-                continue;
-            }
-            // The whole entry moves, so that its box is kept for the check below.
-            entries[kept++] = entries[i];
-        }
+        SyncMembers(registry);
         foreach (var c in registry.Colliders)
         {
-            if (c.InSweep) continue;
-            if (kept == entries.Length) Array.Resize(ref entries, entries.Length * 2);
-            c.InSweep = true;
-            entries[kept++] = new Entry { Collider = c, Revision = -1 };
-        }
-        for (var i = kept; i < count; i++) entries[i] = default;
-        count = kept;
-
-        // Boxes and the spread of their centres.
-        var sum = Vector3.Zero;
-        var sumSquares = Vector3.Zero;
-        var min = new Vector3(float.PositiveInfinity);
-        var max = new Vector3(float.NegativeInfinity);
-        for (var i = 0; i < count; i++)
-        {
-            ref var e = ref entries[i];
-            // A box that neither moved nor changed since the last refresh keeps its entry as it is.
-            if (e.Revision == e.Collider.BoxRevision && e.Motion == Vector3.Zero && e.Collider.BoxIsCurrent)
-            {
-                min = Vector3.Min(min, e.Min);
-                max = Vector3.Max(max, e.Max);
-                var still = (e.Min + e.Max) * 0.5f;
-                sum += still;
-                sumSquares += still * still;
-                continue;
-            }
-            var bounds = e.Collider.WorldBox.Bounds;
+            var revision = c.CurrentBoxRevision();
+            if (revision == c.Sweep.Revision) continue;
+            // A query sees the box where it is; the way since the last step stays for the next step to sweep.
+            ref var e = ref entries[c.Sweep.Index];
+            var bounds = c.WorldBox.Bounds;
             e.Min = bounds.Min;
             e.Max = bounds.Max;
-            e.Revision = e.Collider.BoxRevision;
+            c.Sweep.Revision = revision;
+        }
+        Order(registry);
+    }
+
+    /// <summary>
+    /// For a step: the boxes brought up to date, each covering the way its collider came since the last step
+    /// (up to <paramref name="maxSweep"/>), each collider marked still or changed since the last step
+    /// (<paramref name="forceChanged"/> marks them all changed: a rule of pairing changed for everyone), the
+    /// poses remembered for the next step's sweep, and the axis and the order brought up to date.
+    /// </summary>
+    public void RefreshForStep(PhysicsRegistry registry, float maxSweep, bool forceChanged)
+    {
+        SyncMembers(registry);
+        for (var i = 0; i < count; i++) entries[i].Changed = false;
+        foreach (var c in registry.Colliders)
+        {
+            ref var s = ref c.Sweep;
+            var revision = c.CurrentBoxRevision();
+            var body = c.Body;
+            var layer = c.SceneObject.Layer;
+            var dynamic = body?.IsDynamic ?? false;
+            s.Still = !forceChanged && s.StepRevision == revision && !s.Swept
+                && s.Trigger == c.isTrigger && s.Layer == layer && s.Body == body && s.Dynamic == dynamic;
+            if (s.Still)
+            {
+                c.StepCenter ??= c.WorldBox.Center;
+                continue;
+            }
+            s.Trigger = c.isTrigger;
+            s.Layer = layer;
+            s.Body = body;
+            s.Dynamic = dynamic;
+            ref var e = ref entries[s.Index];
+            e.Changed = true;
+            var box = c.WorldBox;
+            var bounds = box.Bounds;
+            e.Min = bounds.Min;
+            e.Max = bounds.Max;
             e.Motion = Vector3.Zero;
-            if (e.Collider.StepCenter is { } from)
+            if (c.StepCenter is { } from)
             {
                 var motion = bounds.Center - from;
                 var distance = motion.Length();
@@ -115,9 +124,30 @@ internal sealed class BroadPhase
                     e.Max = Vector3.Max(e.Max, bounds.Max - motion);
                 }
             }
+            s.Revision = revision;
+            s.StepRevision = revision;
+            s.Swept = e.Motion != Vector3.Zero;
+            c.StepCenter = box.Center;
+        }
+        Order(registry);
+    }
+
+    /// <summary>
+    /// The axis of widest spread, the entries sorted along it (an insertion sort while the axis stays, as
+    /// little moves between refreshes), the long boxes and the reach of the others, and the changed ones.
+    /// </summary>
+    private void Order(PhysicsRegistry registry)
+    {
+        var sum = Vector3.Zero;
+        var sumSquares = Vector3.Zero;
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        for (var i = 0; i < count; i++)
+        {
+            ref readonly var e = ref entries[i];
             min = Vector3.Min(min, e.Min);
             max = Vector3.Max(max, e.Max);
-            var centre = bounds.Center;
+            var centre = (e.Min + e.Max) * 0.5f;
             sum += centre;
             sumSquares += centre * centre;
         }
@@ -142,14 +172,22 @@ internal sealed class BroadPhase
             totalLength += e.High - e.Low;
         }
 
-        if (axis != previousAxis) entries.AsSpan(0, count).Sort(ByLow);
-        else InsertionSort();
+        if (axis != previousAxis)
+        {
+            entries.AsSpan(0, count).Sort(ByLow);
+            for (var i = 0; i < count; i++) entries[i].Collider.Sweep.Index = i;
+        }
+        else
+        {
+            InsertionSort();
+        }
 
         // The longest ordinary box bounds how far below a query a box may start and still reach it.
         var longLimit = count > 0 ? MathF.Max(LongFactor * totalLength / count, 1e-3f) : 0f;
         refreshedLinks = registry.ColliderLinks;
         refreshedCount = registry.ColliderCount;
         longEntries.Clear();
+        changed.Clear();
         reach = 0f;
         for (var i = 0; i < count; i++)
         {
@@ -158,32 +196,130 @@ internal sealed class BroadPhase
             e.Long = length > longLimit;
             if (e.Long) longEntries.Add(i);
             else if (length > reach) reach = length;
+            if (e.Changed) changed.Add(i);
         }
+    }
+
+    /// <summary>Keeps last time's order; drops the colliders that left and appends those that came (none to look for while the registry's links stand).</summary>
+    private void SyncMembers(PhysicsRegistry registry)
+    {
+        if (syncedLinks == registry.ColliderLinks && syncedCount == registry.ColliderCount) return;
+        var kept = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var c = entries[i].Collider;
+            if (!c.IsRegistered || c.System?.Registry != registry)
+            {
+                c.Sweep = default;
+                continue;
+            }
+            // The whole entry moves, so that its box is kept.
+            c.Sweep.Index = kept;
+            entries[kept++] = entries[i];
+        }
+        foreach (var c in registry.Colliders)
+        {
+            if (c.Sweep.Member) continue;
+            if (kept == entries.Length) Array.Resize(ref entries, entries.Length * 2);
+            // Revisions no box has: the next refresh makes its entry and counts it changed.
+            c.Sweep = new SweepState { Member = true, Index = kept, Revision = -1, StepRevision = -1 };
+            entries[kept++] = new Entry { Collider = c, Changed = true };
+        }
+        for (var i = kept; i < count; i++) entries[i] = default;
+        count = kept;
+        syncedLinks = registry.ColliderLinks;
+        syncedCount = registry.ColliderCount;
     }
 
     private void InsertionSort()
     {
         for (var i = 1; i < count; i++)
         {
+            if (entries[i - 1].Low <= entries[i].Low) continue;
             var entry = entries[i];
             var j = i - 1;
             while (j >= 0 && entries[j].Low > entry.Low)
             {
                 entries[j + 1] = entries[j];
+                entries[j + 1].Collider.Sweep.Index = j + 1;
                 j--;
             }
             entries[j + 1] = entry;
+            entry.Collider.Sweep.Index = j + 1;
         }
     }
 
     /// <summary>
-    /// Offers every pair whose boxes overlap or touch to <paramref name="narrow"/>, each pair once. The boxes
-    /// are also cut into strips across a second axis, and the sweep runs within each strip, so that boxes
-    /// spread over an area (not only along a lane) are not all compared with every box level with them.
+    /// Offers the step's pairs to <paramref name="narrow"/>: the pairs of two still colliders that touched at
+    /// the last step as they were, and every pair of boxes that overlap or touch with at least one collider
+    /// changed, each pair once.
     /// </summary>
     public void FindPairs(NarrowPhase narrow)
     {
-        if (count < 2) return;
+        CarryStillPairs(narrow);
+        narrow.MarkSorted();
+        candidates.Clear();
+        if (changed.Count == 0 || count < 2) return;
+        if (!PairsOfChanged()) PairsOfAll();
+        foreach (var (first, second) in candidates) narrow.Test(entries[first].Collider, entries[second].Collider, entries[first].Motion, entries[second].Motion);
+        candidates.Clear();
+    }
+
+    private static void CarryStillPairs(NarrowPhase narrow)
+    {
+        foreach (var pair in narrow.PreviousPairs)
+        {
+            if (!pair.A.Sweep.Still || !pair.B.Sweep.Still) continue;
+            if (pair.IsTrigger) narrow.Carry(pair);
+            else narrow.Test(pair.A, pair.B);   // a new manifold from the bodies as they are now
+        }
+    }
+
+    /// <summary>
+    /// Each changed box against the boxes level with it on the sweep axis and the long ones; false (and no
+    /// candidates) once that visits more boxes than one sweep of all would, and the sweep should do it.
+    /// </summary>
+    private bool PairsOfChanged()
+    {
+        var budget = 4 * count + 64;
+        foreach (var i in changed)
+        {
+            ref readonly var a = ref entries[i];
+            var start = a.Long ? 0 : FirstAtOrAbove(a.Low - reach);
+            for (var j = start; j < count; j++)
+            {
+                ref readonly var b = ref entries[j];
+                if (b.Low > a.High) break;
+                if (--budget < 0)
+                {
+                    candidates.Clear();
+                    return false;
+                }
+                if (j == i || b.Long || (b.Changed && j < i) || !Overlaps(a.Min, a.Max, b.Min, b.Max)) continue;
+                candidates.Add((i, j));
+            }
+            foreach (var j in longEntries)
+            {
+                ref readonly var b = ref entries[j];
+                if (--budget < 0)
+                {
+                    candidates.Clear();
+                    return false;
+                }
+                if (j == i || (b.Changed && j < i) || !Overlaps(a.Min, a.Max, b.Min, b.Max)) continue;
+                candidates.Add((i, j));
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Every pair of overlapping boxes with a changed collider, swept within strips cut across a second axis,
+    /// so that boxes spread over an area (not only along a lane) are not all compared with every box level
+    /// with them on the sweep axis.
+    /// </summary>
+    private void PairsOfAll()
+    {
         var across = SecondAxis();
         var low = Component(worldMin, across);
         var width = StripWidth(across, Component(worldMax, across) - low);
@@ -208,23 +344,13 @@ internal sealed class BroadPhase
                 {
                     ref readonly var b = ref entries[strip[q]];
                     if (b.Low > a.High) break;
-                    if (!Overlaps(a.Min, a.Max, b.Min, b.Max)) continue;
+                    if ((!a.Changed && !b.Changed) || !Overlaps(a.Min, a.Max, b.Min, b.Max)) continue;
                     // A pair sharing several strips is offered by the one where their overlap across begins.
                     var start = MathF.Max(Component(a.Min, across), Component(b.Min, across));
                     if (Strip(start, low, width, stripCount) != s) continue;
-                    narrow.Test(a.Collider, b.Collider, a.Motion, b.Motion);
+                    candidates.Add((strip[p], strip[q]));
                 }
             }
-        }
-    }
-
-    /// <summary>Remembers where every box stood in this step, so that the next step can sweep what moved.</summary>
-    public void RememberPoses()
-    {
-        for (var i = 0; i < count; i++)
-        {
-            var c = entries[i].Collider;
-            c.StepCenter = c.WorldBox.Center;
         }
     }
 
@@ -335,7 +461,6 @@ internal sealed class BroadPhase
     private struct Entry
     {
         public Collider Collider;
-        public int Revision;
         public Vector3 Min;
         public Vector3 Max;
         /// <summary>How far the box moved since the last step (zero for a jump or no move); its bounds cover the way.</summary>
@@ -343,5 +468,7 @@ internal sealed class BroadPhase
         public float Low;
         public float High;
         public bool Long;
+        /// <summary>Changed since the last step (see <see cref="SweepState.Still"/>).</summary>
+        public bool Changed;
     }
 }

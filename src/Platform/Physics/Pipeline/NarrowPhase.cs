@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Quorvale.Platform.Physics;
 
@@ -18,6 +19,8 @@ internal sealed class NarrowPhase
 
     private readonly PhysicsSystem system;
     private readonly Stack<ContactManifold> manifoldPool = new();
+    private readonly List<ContactPair> mergeScratch = [];
+    private int sortedCount;
 
     public NarrowPhase(PhysicsSystem system)
     {
@@ -93,7 +96,32 @@ internal sealed class NarrowPhase
         return false;
     }
 
-    public void SortPairs() => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(CurrentPairs).Sort(PairOrder);
+    /// <summary>A trigger pair of two colliders unchanged since the last step: it touches as it did.</summary>
+    public void Carry(ContactPair pair)
+    {
+        CurrentPairs.Add(new ContactPair { A = pair.A, B = pair.B, IsTrigger = true });
+    }
+
+    /// <summary>The pairs so far are in creation order (carried over from the last step's sorted list); only those after them need sorting.</summary>
+    public void MarkSorted() => sortedCount = CurrentPairs.Count;
+
+    /// <summary>Puts this step's pairs in creation order: the ones found after <see cref="MarkSorted"/> are sorted and merged in.</summary>
+    public void SortPairs()
+    {
+        var all = CollectionsMarshal.AsSpan(CurrentPairs);
+        var head = sortedCount;
+        sortedCount = 0;
+        if (head >= all.Length) return;
+        all[head..].Sort(PairOrder);
+        if (head == 0 || ContactPair.Compare(all[head - 1], all[head]) < 0) return;
+        mergeScratch.Clear();
+        mergeScratch.AddRange(all[..head]);
+        var sorted = CollectionsMarshal.AsSpan(mergeScratch);
+        int i = 0, j = head, k = 0;
+        while (i < sorted.Length && j < all.Length) all[k++] = ContactPair.Compare(sorted[i], all[j]) < 0 ? sorted[i++] : all[j++];
+        while (i < sorted.Length) all[k++] = sorted[i++];
+        mergeScratch.Clear();
+    }
 
     /// <summary>Makes this step's pairs the previous ones and empties the current list for the next step.</summary>
     public void EndStep()

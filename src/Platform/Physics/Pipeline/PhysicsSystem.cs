@@ -32,6 +32,9 @@ public sealed class PhysicsSystem : WorldSystem
     private readonly ContactSolver solver = new();
     private readonly ContactEvents contactEvents = new();
     private readonly PhysicsQueries queries;
+    // Counts the changes of the layer rules, so that a step after one tests every pair again.
+    private int layerRules;
+    private int stepLayerRules;
 
     public PhysicsSystem()
     {
@@ -86,6 +89,7 @@ public sealed class PhysicsSystem : WorldSystem
     public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
     {
         if (!ValidLayer(layer1) || !ValidLayer(layer2)) return;
+        layerRules++;
         if (ignore)
         {
             layerCollisions[layer1] &= ~(1u << layer2);
@@ -147,9 +151,9 @@ public sealed class PhysicsSystem : WorldSystem
         if (fixedDeltaTime <= 0) return;
         BodyStage.IntegrateVelocities(Registry, Gravity, fixedDeltaTime);
         BodyStage.LinkBodies(Registry);
-        broadPhase.Refresh(Registry, MaxSweepDistance);
+        broadPhase.RefreshForStep(Registry, MaxSweepDistance, forceChanged: stepLayerRules != layerRules);
+        stepLayerRules = layerRules;
         broadPhase.FindPairs(narrowPhase);
-        broadPhase.RememberPoses();
         narrowPhase.SortPairs();
         solver.Solve(narrowPhase.CurrentPairs, SolverIterations, Friction, fixedDeltaTime);
         BodyStage.IntegratePositions(Registry, fixedDeltaTime);

@@ -1,0 +1,32 @@
+using System.Numerics;
+
+namespace Quorvale.Platform.Physics;
+
+/// <summary>
+/// What the broad phase keeps on each collider, so that its checks of every step read the colliders in the
+/// registry's order (about the order of creation, and of memory) and touch the sorted entries only for what changed.
+/// </summary>
+internal struct SweepState
+{
+    /// <summary>The collider has an entry in the broad phase.</summary>
+    public bool Member;
+    /// <summary>Where its entry stands in the sorted entries.</summary>
+    public int Index;
+    /// <summary>The box revision the entry's bounds were made from.</summary>
+    public int Revision;
+    /// <summary>The box revision the last step tested (a query in between does not count).</summary>
+    public int StepRevision;
+    /// <summary>The last step tested the box along the way it came.</summary>
+    public bool Swept;
+    /// <summary>
+    /// Neither the box nor what decides whether the collider meets another (trigger flag, layer, body and its
+    /// kind) changed since the last step, and that step did not sweep it: its pairs with other still
+    /// colliders stand as they were.
+    /// </summary>
+    public bool Still;
+    // What decided the collider's pairs at the last step.
+    public bool Trigger;
+    public bool Dynamic;
+    public int Layer;
+    public Rigidbody? Body;
+}
