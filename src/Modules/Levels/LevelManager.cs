@@ -10,12 +10,13 @@ namespace Quorvale.Modules;
 /// object. Every way of loading and unloading goes through the two virtual operations,
 /// <see cref="LoadLevel(Level, Vector3, Quaternion)"/> and <see cref="UnloadCurrentLevel"/>.
 /// Events, in order: a load over a live level raises unloaded then new-level-loaded; a reload adds
-/// reloaded after those.
+/// reloaded after those. Each template is read from its file the first time it is loaded; one that turns
+/// out broken then is logged with its problems and loads nothing, as if it were not in the list.
 /// </summary>
 public class LevelManager : Manager
 {
-    /// <summary>The templates in play order; entry i carries levelIndex i.</summary>
-    [ItemCount(1), RequiredField] public Level?[] levelTemplates = [];
+    /// <summary>The templates in play order, each made when first loaded; entry i carries levelIndex i.</summary>
+    [ItemCount(1), RequiredField] public TemplateReference<Level>?[] levelTemplates = [];
 
     /// <summary>The template the live level was made from; none when no level is live.</summary>
     protected Level? currentLevelTemplate;
@@ -32,7 +33,7 @@ public class LevelManager : Manager
     /// <summary>The live level, or none. A level whose object was destroyed by other code is no longer live.</summary>
     public Level? CurrentLevel => currentLevel.IsAlive() ? currentLevel : null;
 
-    public Level?[] LevelTemplates => levelTemplates;
+    public TemplateReference<Level>?[] LevelTemplates => levelTemplates;
 
     public T? GetCurrentLevel<T>() where T : Level => CurrentLevel as T;
 
@@ -46,7 +47,7 @@ public class LevelManager : Manager
     {
         ArgumentOutOfRangeException.ThrowIfNegative(levelIndex);
         if (levelIndex >= levelTemplates.Length) return null;
-        return LoadLevel(levelTemplates[levelIndex], position, rotation);
+        return LoadLevel(levelTemplates[levelIndex]?.Load(), position, rotation);
     }
 
     /// <summary>
@@ -113,6 +114,6 @@ public class LevelManager : Manager
         Debug.Assert(level.levelIndex < levelTemplates.Length, "Bad level index, refresh the level indices.", this);
         // A negative index is bad data too: there is no template after it.
         if (level.levelIndex < 0 || level.levelIndex >= levelTemplates.Length - 1) return null;
-        return levelTemplates[level.levelIndex + 1];
+        return levelTemplates[level.levelIndex + 1]?.Load();
     }
 }

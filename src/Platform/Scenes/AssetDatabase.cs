@@ -142,18 +142,25 @@ public sealed class AssetDatabase : WorldSystem
     /// file's own problems, each reference to a file that is missing or of the wrong kind, and each
     /// reference cycle through a template (copying one would copy it again, without end).
     /// </summary>
+    /// <para>Templates named through a <see cref="TemplateReference{T}"/> are checked like the others: this is
+    /// the check of <c>--validate</c>. A load reads them only when they are first needed (see <see cref="Prepare"/>).</para>
     public IReadOnlyList<SceneDataError> Check(string path)
     {
-        var walk = new DependencyWalk();
+        var walk = new DependencyWalk { FollowTemplateReferences = true };
         Check(path, walk);
         return walk.Errors;
     }
 
-    /// <summary>Checks a file and everything it refers to; throws <see cref="SceneDataException"/> with every problem.</summary>
+    /// <summary>
+    /// Checks a file and everything it refers to, as <see cref="Check"/> does, except that of a template named
+    /// through a <see cref="TemplateReference{T}"/> only its existence is checked now: it is read when first
+    /// needed. Throws <see cref="SceneDataException"/> with every problem.
+    /// </summary>
     public AssetDocument Prepare(string path)
     {
-        var errors = Check(path);
-        if (errors.Count > 0) throw new SceneDataException(errors);
+        var walk = new DependencyWalk();
+        Check(path, walk);
+        if (walk.Errors.Count > 0) throw new SceneDataException(walk.Errors);
         return ReadDocument(path);
     }
 
@@ -187,6 +194,15 @@ public sealed class AssetDatabase : WorldSystem
         }
         var shape = ValueShape.Of(dep.Type);
         if (shape.Kind == ValueKind.LoadedAsset) return;   // its loader checks the content when it loads
+        if (shape.Kind == ValueKind.TemplateReference)
+        {
+            if (!dep.Path.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+                Fail($"expected a template file (.json) for a {shape.Element!.Name}, got '{dep.Path}'");
+            // Made when first needed, and never as part of this file's load, so it closes no cycle.
+            else if (walk.FollowTemplateReferences && !walk.InProgress.Contains(dep.Path))
+                CheckDependency(from, dep with { Type = shape.Element! }, walk);
+            return;
+        }
         if (!dep.Path.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
         {
             Fail($"expected a template or settings file (.json) for a {dep.Type.Name}, got '{dep.Path}'");
@@ -230,6 +246,9 @@ public sealed class AssetDatabase : WorldSystem
     /// <summary>One check of a file and everything it refers to: what was seen, the files being checked, and the references that led here.</summary>
     private sealed class DependencyWalk
     {
+        /// <summary>Whether templates named through template references are checked in full, or only for their existence.</summary>
+        public bool FollowTemplateReferences { get; init; }
+
         public List<SceneDataError> Errors { get; } = [];
         public HashSet<string> Visited { get; } = new(StringComparer.Ordinal);
         public HashSet<string> InProgress { get; } = new(StringComparer.Ordinal);
@@ -267,6 +286,11 @@ public sealed class AssetDatabase : WorldSystem
         var p = AssetPath.Normalize(path);
         var shape = ValueShape.Of(type);
         if (shape.Kind == ValueKind.LoadedAsset) return LoadWithLoader(p, type);
+        if (shape.Kind == ValueKind.TemplateReference)
+        {
+            if (!Exists(p)) throw new SceneDataException(p, "$", $"expected a template of a {shape.Element!.Name} here, but it does not exist");
+            return TemplateReference.Create(type, this, p, null, "$");
+        }
         if (shape.Kind is not (ValueKind.ObjectReference or ValueKind.SettingsReference))
             throw new ArgumentException($"{type.Name} is not an asset type: use a scene object, a component, a settings asset or a type with a registered loader.", nameof(type));
 

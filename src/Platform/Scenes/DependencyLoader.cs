@@ -25,6 +25,12 @@ internal sealed class DependencyLoader(AssetDatabase database, AssetDocument doc
         if (IsDone) return;
         var dep = document.Dependencies[next++];
         if (made.ContainsKey((dep.Path, dep.Type))) return;
+        if (ValueShape.Of(dep.Type).Kind == ValueKind.TemplateReference)
+        {
+            // Nothing is read now; the reference remembers where it was written, for the errors of its first load.
+            made[(dep.Path, dep.Type)] = TemplateReference.Create(dep.Type, database, dep.Path, document.Path, dep.JsonPath);
+            return;
+        }
         try
         {
             made[(dep.Path, dep.Type)] = database.Load(dep.Path, dep.Type);

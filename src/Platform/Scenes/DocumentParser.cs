@@ -401,6 +401,7 @@ internal sealed class DocumentParser
             case ValueKind.ObjectReference:
             case ValueKind.SettingsReference:
             case ValueKind.LoadedAsset:
+            case ValueKind.TemplateReference:
                 if (el.ValueKind == JsonValueKind.Null) return ConstantNode.Null;
                 if (el.ValueKind == JsonValueKind.Object) return ReadReference(el, type, path, shape);
                 break;

@@ -31,6 +31,8 @@ public enum ValueKind
     SettingsReference,
     /// <summary>Another kind of asset (material, sprite...) made by a registered loader.</summary>
     LoadedAsset,
+    /// <summary>A template by its file, made when first needed (<see cref="Scenes.TemplateReference{T}"/>); the element is the template's class.</summary>
+    TemplateReference,
     /// <summary>A nested struct with data fields, written as a JSON object.</summary>
     PlainStruct,
     /// <summary>A nested class with data fields, written as a JSON object; copies get their own instance.</summary>
@@ -54,7 +56,7 @@ public sealed class ValueShape
 
     public ValueKind Kind { get; }
 
-    /// <summary>The element type of an array or list.</summary>
+    /// <summary>The element type of an array or list; the template's class of a template reference.</summary>
     public Type? Element { get; }
 
     /// <summary>
@@ -101,6 +103,9 @@ public sealed class ValueShape
         if (t == typeof(SceneObject) || typeof(Component).IsAssignableFrom(t) || t == typeof(EngineObject))
             return new ValueShape(t, ValueKind.ObjectReference, null, true);
         if (AssetLoaders.Has(t)) return new ValueShape(t, ValueKind.LoadedAsset, null, true);
+        // Shared by copies like the template it names: a copy refers to the same file.
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(TemplateReference<>))
+            return new ValueShape(t, ValueKind.TemplateReference, t.GetGenericArguments()[0], false);
         if (typeof(EngineObject).IsAssignableFrom(t) || typeof(Delegate).IsAssignableFrom(t) || t.IsPointer || t.IsByRef ||
             t.IsAbstract || t.IsInterface || t.IsGenericTypeDefinition || t.IsPrimitive || t == typeof(object) || t == typeof(decimal) ||
             (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Nullable<>)) || IsSystemType(t))
@@ -141,6 +146,7 @@ public sealed class ValueShape
         ValueKind.ObjectReference => $"a reference {{ \"ref\": id }} or {{ \"asset\": path }} to a {Type.Name}",
         ValueKind.SettingsReference => $"an asset reference {{ \"asset\": path }} to a {Type.Name}",
         ValueKind.LoadedAsset => $"an asset reference {{ \"asset\": path }} to a {Type.Name}",
+        ValueKind.TemplateReference => $"an asset reference {{ \"asset\": path }} to a template of a {Element!.Name}",
         ValueKind.PlainStruct or ValueKind.PlainClass => $"an object with the fields of {Type.Name}",
         _ => $"nothing: {Type.Name} cannot be scene data",
     };

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorvale.Platform;
+using Quorvale.Platform.Scenes;
 
 namespace Quorvale.Modules.Tests.Levels;
 
@@ -44,7 +45,7 @@ public sealed class LevelManagerTests : ModulesTest
         Journal.Entries.Clear();
         manager.onNewLevelLoaded += m => Journal.Add($"in handler: old alive {first.IsAlive()}, current is new {!ReferenceEquals(m.CurrentLevel, first)}");
 
-        var second = manager.LoadLevel(manager.levelTemplates[2]);
+        var second = manager.LoadLevel(manager.levelTemplates[2]!.Load());
 
         Assert.Equal(["release Level_0", "unloaded Level_0 (current none)", "new Level_2", "in handler: old alive True, current is new True"], Journal.Entries);
         World.Step();
@@ -89,7 +90,7 @@ public sealed class LevelManagerTests : ModulesTest
     public void NextLevelGoesByTheLiveLevelsIndexAndRefusesABadOne()
     {
         var pose = new Vector3(0, 3, 0);
-        manager.LoadLevel(manager.levelTemplates[0]);
+        manager.LoadLevel(manager.levelTemplates[0]!.Load());
         Assert.True(manager.LoadNextLevel(pose, Quaternion.Identity));
         Near(pose, manager.CurrentLevel!.Transform.Position);
 
@@ -153,6 +154,23 @@ public sealed class LevelManagerTests : ModulesTest
     }
 
     [Fact]
+    public void ATemplateFoundBrokenWhenFirstLoadedIsLoggedAndLoadsNothing()
+    {
+        var broken = World.GetSystem<AssetDatabase>().Load<TemplateReference<Level>>("templates/levels/broken.json");
+        manager.levelTemplates = [Template(0), broken];
+        var live = manager.LoadLevel(0);
+        Journal.Entries.Clear();
+
+        Assert.False(manager.LoadNextLevel());
+        Assert.Null(manager.LoadLevel(1));
+
+        Assert.Same(live, manager.CurrentLevel);
+        Assert.Empty(Journal.Entries);
+        Assert.Equal(2, World.Errors.Count());
+        Assert.All(World.Errors, e => Assert.Contains("templates/levels/broken.json: $.objects[0].components[0].fields.levelIndx: unknown field 'levelIndx' of JournalLevel", e.Text));
+    }
+
+    [Fact]
     public void UnloadReleasesTheLiveLevelAndEmptiesTheManager()
     {
         var live = manager.LoadLevel(2)!;
@@ -164,7 +182,7 @@ public sealed class LevelManagerTests : ModulesTest
         Assert.Equal(["release Level_2", "unloaded Level_2 (current none)"], Journal.Entries);
         Assert.Null(manager.CurrentLevel);
         Assert.False(live.IsAlive());
-        Assert.True(manager.levelTemplates[2].IsAlive());
+        Assert.True(manager.levelTemplates[2]!.Load().IsAlive());
     }
 }
 

@@ -195,3 +195,9 @@ public class NeedsSettings : Behaviour
 {
     [RequiredField] public SampleSettings? settings;
 }
+
+/// <summary>Names templates of tags by their files, each made when first needed.</summary>
+public class Shelf : Behaviour
+{
+    public TemplateReference<Tag>?[] items = [];
+}

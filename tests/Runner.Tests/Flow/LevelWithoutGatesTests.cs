@@ -8,7 +8,7 @@ public sealed class LevelWithoutGatesTests
     {
         using var game = new GameScene(seed: 1);
         // Level 0's template without its gates: the copies made from it have none either.
-        game.Levels.levelTemplates[0]!.Transform.Find("Doors")!.SceneObject.SetActive(false);
+        game.Levels.levelTemplates[0]!.Load()!.Transform.Find("Doors")!.SceneObject.SetActive(false);
         var bot = AutoplayBot.Install(game.World);
         game.World.Step(2);
         Assert.Empty(game.Level.doors);

@@ -111,7 +111,7 @@ public sealed class FastFinishTests
     public void AFastCharacterStillWinsAtTheFinish(float speed)
     {
         using var game = new GameScene(seed: 1);
-        game.Levels.levelTemplates[0]!.Transform.Find("Doors")!.SceneObject.SetActive(false);
+        game.Levels.levelTemplates[0]!.Load()!.Transform.Find("Doors")!.SceneObject.SetActive(false);
         game.Character.speed = speed;
         game.Character.MaxSpeed = speed;
         AutoplayBot.Install(game.World);
