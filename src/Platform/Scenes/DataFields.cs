@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Quorvale.Platform.Scenes;
@@ -83,16 +82,22 @@ public static class DataFields
         return instance is not null;
     }
 
-    /// <summary>A new instance through the constructor without arguments (public or not), compiled once per class.</summary>
-    internal static T CreateInstance<T>(Type type) where T : class => (T)Factories.GetOrAdd(type, CompileFactory)();
-
-    private static readonly ConcurrentDictionary<Type, Func<object>> Factories = new();
-
-    private static Func<object> CompileFactory(Type type)
+    /// <summary>A new instance through the constructor without arguments (public or not).</summary>
+    internal static T CreateInstance<T>(Type type) where T : class
     {
-        if (type.IsValueType) return () => Activator.CreateInstance(type)!;
-        var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
-            ?? throw new InvalidOperationException($"{type.Name} needs a constructor without arguments (it may be private).");
-        return Expression.Lambda<Func<object>>(Expression.New(ctor)).Compile();
+        if (!type.IsValueType && !HasDefaultConstructor.GetOrAdd(type, static t => t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null))
+            throw new InvalidOperationException($"{type.Name} needs a constructor without arguments (it may be private).");
+        try
+        {
+            // The runtime keeps what it needs per class, so this is as quick as a compiled factory after the first call.
+            return (T)Activator.CreateInstance(type, nonPublic: true)!;
+        }
+        catch (TargetInvocationException ex) when (ex.InnerException is not null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(ex.InnerException);
+            throw;
+        }
     }
+
+    private static readonly ConcurrentDictionary<Type, bool> HasDefaultConstructor = new();
 }
