@@ -10,7 +10,9 @@ namespace Quorvale.Runner;
 /// <summary>
 /// Watches the bot play a number of levels and measures what a long run leaves behind: the scene objects
 /// alive outside the live level (which is a fresh copy of its template each time) and the managed memory,
-/// after the first level and after the last, and the exceptions logged meanwhile. Each measurement is
+/// after the first level and after the last, and the exceptions logged meanwhile. Level templates are made
+/// when first played and kept, so the first measurement is taken again after each level until every
+/// template has been made: what a run adds after that is what it leaves behind. Each measurement is
 /// taken in the start state of the following level, once the previous level has been destroyed. It also
 /// counts the bytes allocated on the main thread by the frames that load no level, from the end of the first
 /// level on (the first one warms the caches up; a run of one level counts that one). Call
@@ -29,6 +31,7 @@ public sealed class AutoplaySoak
     private int framesSinceLevel;
     private LevelManager? levels;
     private Level? levelBefore;
+    private bool templatesMade;
     private long allocatedBefore = -1;
     private long steadyBytes;
     private int steadyFrames;
@@ -77,7 +80,7 @@ public sealed class AutoplaySoak
         {
             measuredLevels = bot.LevelsPlayed;
             framesSinceLevel = 0;
-            var first = measuredLevels == 1;
+            var first = measuredLevels == 1 || !templatesMade;
             var last = measuredLevels >= Levels;
             if (first || last)
             {
@@ -87,6 +90,7 @@ public sealed class AutoplaySoak
                 {
                     ObjectsAfterFirst = objects;
                     ManagedMegabytesAfterFirst = megabytes;
+                    templatesMade = levels?.LevelTemplates.All(t => t is null || t.IsLoaded) ?? true;
                 }
                 if (last)
                 {
