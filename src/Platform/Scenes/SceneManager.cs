@@ -118,8 +118,13 @@ public sealed class SceneManager : WorldSystem
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(sceneName);
         _ = Assets.Root;
-        _ = BuildList;
-        prefetches.Add(new Prefetching(ReadOnWorkerThread ? Task.Run(() => Read(sceneName)) : null, sceneName));
+        // The worker reads the build list's file too, so that the main thread, which makes the list on its
+        // first use, finds it read already; until then the worker leaves the list alone.
+        prefetches.Add(new Prefetching(ReadOnWorkerThread ? Task.Run(() =>
+        {
+            Assets.ReadDocumentOrNull(BuildListPath);
+            return Read(sceneName, nameBuildScenes: false);
+        }) : null, sceneName));
     }
 
     public void Prefetch(int buildIndex) => Prefetch(GetSceneName(buildIndex));
@@ -162,13 +167,14 @@ public sealed class SceneManager : WorldSystem
         return document;
     }
 
-    private ObjectTreeDocument Read(string sceneName)
+    // Names the build's scenes when the file is missing, unless told not to (a prefetch, off the main thread).
+    private ObjectTreeDocument Read(string sceneName, bool nameBuildScenes = true)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(sceneName);
         var path = ScenePath(sceneName);
         if (!Assets.Exists(path))
         {
-            var known = BuildNames.Length == 0 ? "" : $" (the build has: {string.Join(", ", BuildNames)})";
+            var known = !nameBuildScenes || BuildNames.Length == 0 ? "" : $" (the build has: {string.Join(", ", BuildNames)})";
             throw new SceneDataException(path, "$", $"expected the file of scene '{sceneName}', but it does not exist{known}");
         }
         return Assets.Prepare(path) as ObjectTreeDocument
