@@ -21,13 +21,8 @@ public sealed class FontLibrary : IDisposable
     private readonly Dictionary<string, FontAtlas> byPath = new(StringComparer.Ordinal);
     private FontAtlas? fallback;
 
-    public FontLibrary(string assetsFolder)
-    {
-        this.assetsFolder = assetsFolder;
-        Default = Get(DefaultPath);
-    }
-
-    public FontAtlas Default { get; }
+    // Nothing is read here: a screen without text (the boot logos) goes up without rasterising a font.
+    public FontLibrary(string assetsFolder) => this.assetsFolder = assetsFolder;
 
     /// <summary>The font at <paramref name="assetPath"/> (relative to the assets folder); the default for "" or an unreadable file.</summary>
     public FontAtlas Get(string? assetPath)
