@@ -19,7 +19,8 @@ public sealed class AssetDatabase : WorldSystem
     private readonly ConcurrentDictionary<string, AssetDocument> documents = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SceneObject> templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SettingsAsset> settings = new(StringComparer.Ordinal);
-    private readonly Dictionary<(string, Type), object> loaded = [];
+    // Loader-made assets may also be made ahead on a worker (see PrepareLoadedAssets).
+    private readonly ConcurrentDictionary<(string, Type), object> loaded = new();
     private string? root;
     private AssetLimits limits = AssetLimits.Default;
 
@@ -369,8 +370,37 @@ public sealed class AssetDatabase : WorldSystem
         {
             throw new SceneDataException(path, "$", $"expected a loadable {type.Name}: {ex.Message}");
         }
-        loaded[(path, type)] = asset;
-        return asset;
+        // A worker making the same asset ahead may have come first: everyone shares the one kept.
+        return loaded.GetOrAdd((path, type), asset);
+    }
+
+    /// <summary>
+    /// Makes ahead, on the calling thread (a worker), the loader-made assets (textures, sprites...) that
+    /// <paramref name="document"/> and the files it refers to need, so that its load on the main thread finds
+    /// them made. Only files read already are followed; an asset that cannot be made is left for that load
+    /// to report. Loaders are static and keep no state, so they may run off the main thread.
+    /// </summary>
+    internal void PrepareLoadedAssets(AssetDocument document)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal) { document.Path };
+        var queue = new Queue<AssetDocument>([document]);
+        while (queue.Count > 0)
+        {
+            foreach (var dep in queue.Dequeue().Dependencies)
+            {
+                var kind = ValueShape.Of(dep.Type).Kind;
+                if (kind == ValueKind.LoadedAsset)
+                {
+                    if (loaded.ContainsKey((dep.Path, dep.Type))) continue;
+                    try { LoadWithLoader(dep.Path, dep.Type); }
+                    catch (Exception ex) when (ex is SceneDataException or InvalidOperationException) { }
+                }
+                else if (kind != ValueKind.TemplateReference && seen.Add(dep.Path) && documents.TryGetValue(dep.Path, out var next))
+                {
+                    queue.Enqueue(next);
+                }
+            }
+        }
     }
 
     /// <summary>Why a loader must not be given <paramref name="fullPath"/> (a special file, or one over the size cap), or null.</summary>

@@ -110,7 +110,8 @@ public sealed class SceneManager : WorldSystem
 
     /// <summary>
     /// Gets a scene ready ahead of its load without building it: reads and checks its file on a worker
-    /// thread, then makes the assets it refers to at the end of the following frames, within
+    /// thread and makes there the loader-made assets (textures, sprites) it needs, then makes the other
+    /// assets it refers to at the end of the following frames, within
     /// <see cref="FrameBudget"/>. A later load of the scene, at once or not, then only builds it. Problems are
     /// left for that load to report.
     /// </summary>
@@ -123,7 +124,9 @@ public sealed class SceneManager : WorldSystem
         prefetches.Add(new Prefetching(ReadOnWorkerThread ? Task.Run(() =>
         {
             Assets.ReadDocumentOrNull(BuildListPath);
-            return Read(sceneName, nameBuildScenes: false);
+            var document = Read(sceneName, nameBuildScenes: false);
+            Assets.PrepareLoadedAssets(document);
+            return document;
         }) : null, sceneName));
     }
 

@@ -199,4 +199,21 @@ public sealed class SceneManagerTests : SceneTestBase
         Assert.True(scene.IsLoaded);
         Assert.Throws<SceneDataException>(() => manager.LoadScene("nope"));
     }
+
+    [Fact]
+    public void APrefetchOnAWorkerMakesTheLoaderMadeAssetsThereAndTheLoadUsesThem()
+    {
+        manager.ReadOnWorkerThread = true;
+        manager.Prefetch("sprites");
+        // Frames take no time here: give the worker real time between them.
+        Assert.True(World.RunUntil(() =>
+        {
+            Thread.Sleep(1);
+            return !manager.IsPrefetching;
+        }, 5000));
+
+        var painted = manager.LoadScene("sprites").RootObjects[0].GetComponent<Painted>()!;
+        Assert.NotEqual(Environment.CurrentManagedThreadId, painted.sprite!.MadeOnThread);
+        Assert.Same(painted.sprite, painted.frames[0]);
+    }
 }

@@ -116,6 +116,7 @@ public sealed class FakeSprite(string path, string text)
 {
     public string Path { get; } = path;
     public string Text { get; } = text;
+    public int MadeOnThread { get; } = Environment.CurrentManagedThreadId;
 
     [AssetLoader]
     public static FakeSprite Load(string path, string fullPath)
