@@ -165,6 +165,29 @@ public sealed class UIAnimationTests : FrameworkTest
         Assert.Empty(World.Errors);
     }
 
+    [Fact]
+    public void ARandomisedSpeedSpreadsBothWaysAroundTheSetSpeed()
+    {
+        World.Random.Seed(7);
+        var paths = new List<UI_MoveAlongPath>();
+        Build(() =>
+        {
+            for (var i = 0; i < 20; i++)
+            {
+                var anim = World.Create<UI_MoveAlongPath>($"Path{i}");
+                anim.getTransformsFromParent = false;
+                anim.speed = 10f;
+                anim.speedRandomness = 2f;
+                paths.Add(anim);
+            }
+        });
+        var speeds = paths.Select(a => a.speed).ToArray();
+
+        Assert.All(speeds, s => Assert.InRange(s, 8f, 12f));
+        Assert.Contains(speeds, s => s < 10f);
+        Assert.Contains(speeds, s => s > 10f);
+    }
+
     /// <summary>Each movement with the settings it is created with (the bump counted once): a unit down, or a degree about the vertical.</summary>
     public static TheoryData<string> DefaultMovements => ["move", "localMove", "localRotate", "moveBump"];
 
