@@ -157,20 +157,29 @@ public sealed class Lifecycle
         ReturnScratch(affected);
     }
 
-    private static void SetActiveRecursive(SceneObject obj, bool active, List<Behaviour> affected)
+    private static void SetActiveRecursive(SceneObject root, bool active, List<Behaviour> affected)
     {
-        // A child that is inactive itself stays out of the hierarchy's change.
-        if (active && !obj.ActiveSelf) return;
-        if (obj.ActiveInHierarchy == active) return;
-        obj.ActiveInHierarchy = active;
-        // Index loops: a foreach over the read-only list views would allocate an enumerator per object.
+        using var walk = new HierarchyWalk(root.Transform);
+        while (walk.Next(out var t))
+        {
+            var obj = t.SceneObject;
+            // A child that is inactive itself stays out of the hierarchy's change.
+            if (active && !obj.ActiveSelf) continue;
+            if (obj.ActiveInHierarchy == active) continue;
+            obj.ActiveInHierarchy = active;
+            AddBehaviours(obj, affected);
+            walk.Enter(t);
+        }
+    }
+
+    private static void AddBehaviours(SceneObject obj, List<Behaviour> into)
+    {
+        // An index loop: a foreach over the read-only list view would allocate an enumerator per object.
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is Behaviour b) affected.Add(b);
+            if (components[i] is Behaviour b) into.Add(b);
         }
-        var children = obj.Transform.Children;
-        for (var i = 0; i < children.Count; i++) SetActiveRecursive(children[i].SceneObject, active, affected);
     }
 
     /// <summary>Runs every pending first-frame hook in rank order, including ones that become pending meanwhile.</summary>
@@ -295,30 +304,33 @@ public sealed class Lifecycle
         }
     }
 
-    private void MarkDestroyed(SceneObject obj)
+    private void MarkDestroyed(SceneObject root)
     {
-        obj.IsDestroyed = true;
-        LiveObjectCount--;
-        var components = obj.Components;
-        for (var i = 0; i < components.Count; i++)
+        using var walk = new HierarchyWalk(root.Transform);
+        while (walk.Next(out var t))
         {
-            var c = components[i];
-            c.IsDestroyed = true;
-            if (c is Behaviour b && b.HasHook(HookKind.ApplicationPause)) deadPauseListeners++;
+            var obj = t.SceneObject;
+            obj.IsDestroyed = true;
+            LiveObjectCount--;
+            var components = obj.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                c.IsDestroyed = true;
+                if (c is Behaviour b && b.HasHook(HookKind.ApplicationPause)) deadPauseListeners++;
+            }
+            walk.Enter(t);
         }
-        var children = obj.Transform.Children;
-        for (var i = 0; i < children.Count; i++) MarkDestroyed(children[i].SceneObject);
     }
 
-    private static void CollectBehaviours(SceneObject obj, List<Behaviour> into)
+    private static void CollectBehaviours(SceneObject root, List<Behaviour> into)
     {
-        var components = obj.Components;
-        for (var i = 0; i < components.Count; i++)
+        using var walk = new HierarchyWalk(root.Transform);
+        while (walk.Next(out var t))
         {
-            if (components[i] is Behaviour b) into.Add(b);
+            AddBehaviours(t.SceneObject, into);
+            walk.Enter(t);
         }
-        var children = obj.Transform.Children;
-        for (var i = 0; i < children.Count; i++) CollectBehaviours(children[i].SceneObject, into);
     }
 
     private void DestroyComponent(Component c)

@@ -4,8 +4,7 @@ namespace Quorvale.Platform;
 public sealed class Scene
 {
     private static int nextHandle;
-    private readonly List<SceneObject> roots = [];
-    private int destroyedRoots;   // destroyed since the last drop, still in the list
+    private readonly MemberList<SceneObject> roots = new();
 
     public Scene(string name, int buildIndex = -1)
     {
@@ -25,39 +24,24 @@ public sealed class Scene
 
     public IReadOnlyList<SceneObject> RootObjects => LiveRoots;
 
-    private List<SceneObject> LiveRoots
+    private MemberList<SceneObject> LiveRoots
     {
         get
         {
-            if (destroyedRoots > 0) DropDestroyedRoots();
+            if (roots.Destroyed > 0) roots.DropDestroyed();
             return roots;
         }
     }
 
-    internal void AddRoot(SceneObject obj)
-    {
-        // A scene that keeps losing roots without being read still drops them once they are half the list.
-        if (destroyedRoots > 16 && destroyedRoots * 2 > roots.Count) DropDestroyedRoots();
-        roots.Add(obj);
-    }
+    internal void AddRoot(SceneObject obj) => roots.Add(obj);
 
-    internal void RemoveRoot(SceneObject obj)
-    {
-        // From the end: a root that leaves is most often one that came lately.
-        var list = LiveRoots;
-        var index = list.LastIndexOf(obj);
-        if (index >= 0) list.RemoveAt(index);
-    }
+    internal void RemoveRoot(SceneObject obj) => LiveRoots.Remove(obj);
 
     /// <summary>A root was destroyed: it leaves the list at the next <see cref="DropDestroyedRoots"/> (or read). True when it is the first since the last drop.</summary>
-    internal bool RootGone() => ++destroyedRoots == 1;
+    internal bool RootGone() => roots.MemberGone();
 
     /// <summary>Drops every destroyed root in one pass, keeping the order of the others.</summary>
-    internal void DropDestroyedRoots()
-    {
-        DestroyedMembers.Drop(roots, destroyedRoots);
-        destroyedRoots = 0;
-    }
+    internal void DropDestroyedRoots() => roots.DropDestroyed();
 
     internal int IndexOfRoot(SceneObject obj) => LiveRoots.IndexOf(obj);
 

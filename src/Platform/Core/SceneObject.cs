@@ -168,14 +168,14 @@ public sealed class SceneObject : EngineObject
     /// <summary>The first match on this object or its descendants, depth first; inactive objects are skipped unless asked for.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !ActiveInHierarchy) return null;
-        var own = GetComponent<T>();
-        if (own is not null) return own;
-        var children = Transform.Children;
-        for (var i = 0; i < children.Count; i++)
+        using var walk = new HierarchyWalk(Transform);
+        while (walk.Next(out var t))
         {
-            var found = children[i].SceneObject.GetComponentInChildren<T>(includeInactive);
+            var obj = t.SceneObject;
+            if (!includeInactive && !obj.ActiveInHierarchy) continue;
+            var found = obj.GetComponent<T>();
             if (found is not null) return found;
+            walk.Enter(t);
         }
         return null;
     }
@@ -190,10 +190,14 @@ public sealed class SceneObject : EngineObject
     /// <summary>Appends matches on this object and its descendants in hierarchy order (parent before children, siblings in order).</summary>
     public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !ActiveInHierarchy) return;
-        GetComponents(results);
-        var children = Transform.Children;
-        for (var i = 0; i < children.Count; i++) children[i].SceneObject.GetComponentsInChildren(results, includeInactive);
+        using var walk = new HierarchyWalk(Transform);
+        while (walk.Next(out var t))
+        {
+            var obj = t.SceneObject;
+            if (!includeInactive && !obj.ActiveInHierarchy) continue;
+            obj.GetComponents(results);
+            walk.Enter(t);
+        }
     }
 
     /// <summary>The first match on this object or its ancestors, nearest first.</summary>
@@ -215,16 +219,20 @@ public sealed class SceneObject : EngineObject
     internal void OnParentChanged()
     {
         var root = Transform.Root.SceneObject;
-        SetSceneRecursive(root.Scene);
+        SetSceneOfHierarchy(root.Scene);
         World.Lifecycle.RefreshActivation(this);
         World.FindSystem<Physics.PhysicsSystem>()?.HierarchyChanged();
     }
 
-    private void SetSceneRecursive(Scene? scene)
+    /// <summary>Puts this object and everything below it into <paramref name="scene"/>.</summary>
+    internal void SetSceneOfHierarchy(Scene? scene)
     {
-        Scene = scene;
-        var children = Transform.Children;
-        for (var i = 0; i < children.Count; i++) children[i].SceneObject.SetSceneRecursive(scene);
+        using var walk = new HierarchyWalk(Transform);
+        while (walk.Next(out var t))
+        {
+            t.SceneObject.Scene = scene;
+            walk.Enter(t);
+        }
     }
 
     public override string ToString() => IsDestroyed ? $"{Name} (destroyed)" : Name;

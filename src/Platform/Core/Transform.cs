@@ -10,13 +10,12 @@ namespace Quorvale.Platform;
 /// </summary>
 public class Transform : Component
 {
-    private readonly List<Transform> children = [];
+    private readonly MemberList<Transform> children = new();
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private bool worldDirty = true;
-    private int destroyedChildren;   // destroyed since the last drop, still in the list
 
     public Transform? Parent { get; private set; }
 
@@ -27,11 +26,11 @@ public class Transform : Component
     public Transform GetChild(int index) => LiveChildren[index];
 
     /// <summary>The children, without those destroyed since the last drop.</summary>
-    private List<Transform> LiveChildren
+    private MemberList<Transform> LiveChildren
     {
         get
         {
-            if (destroyedChildren > 0) DropDestroyedChildren();
+            if (children.Destroyed > 0) children.DropDestroyed();
             return children;
         }
     }
@@ -87,7 +86,17 @@ public class Transform : Component
 
     public Quaternion Rotation
     {
-        get => Parent is null ? localRotation : Quaternion.Normalize(Parent.Rotation * localRotation);
+        get
+        {
+            if (Parent is null) return localRotation;
+            if (Parent.Parent is null) return Quaternion.Normalize(Parent.localRotation * localRotation);
+            // Top down from the root, as the nested definition reads, without recursion.
+            var path = PathFromRoot(out var bottom);
+            var rotation = path[^1].localRotation;
+            for (var i = path.Count - 2; i >= bottom; i--) rotation = Quaternion.Normalize(rotation * path[i].localRotation);
+            path.RemoveRange(bottom, path.Count - bottom);
+            return rotation;
+        }
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
@@ -98,7 +107,18 @@ public class Transform : Component
     }
 
     /// <summary>The world scale as the product of local scales up the hierarchy (exact without rotated, non-uniform parents).</summary>
-    public Vector3 LossyScale => Parent is null ? localScale : Parent.LossyScale * localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (Parent is null) return localScale;
+            var path = PathFromRoot(out var bottom);
+            var scale = path[^1].localScale;
+            for (var i = path.Count - 2; i >= bottom; i--) scale *= path[i].localScale;
+            path.RemoveRange(bottom, path.Count - bottom);
+            return scale;
+        }
+    }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
@@ -111,13 +131,40 @@ public class Transform : Component
     {
         get
         {
-            if (worldDirty)
-            {
-                localToWorld = Parent is null ? LocalMatrix : LocalMatrix * Parent.LocalToWorldMatrix;
-                worldDirty = false;
-            }
+            if (worldDirty) UpdateWorldMatrix();
             return localToWorld;
         }
+    }
+
+    // A clean transform's ancestors are all clean, so the dirty ones form a path up from here; it is
+    // worked out from its top down, without recursion (a hierarchy may be deeper than the stack allows).
+    private void UpdateWorldMatrix()
+    {
+        if (Parent is null || !Parent.worldDirty)
+        {
+            localToWorld = Parent is null ? LocalMatrix : LocalMatrix * Parent.localToWorld;
+            worldDirty = false;
+            return;
+        }
+        var path = World.WalkStack;
+        var bottom = path.Count;
+        for (var t = this; t is not null && t.worldDirty; t = t.Parent) path.Add(t);
+        for (var i = path.Count - 1; i >= bottom; i--)
+        {
+            var t = path[i];
+            t.localToWorld = t.Parent is null ? t.LocalMatrix : t.LocalMatrix * t.Parent.localToWorld;
+            t.worldDirty = false;
+        }
+        path.RemoveRange(bottom, path.Count - bottom);
+    }
+
+    /// <summary>This transform and its ancestors up to the root, on the world's walk stack from <paramref name="bottom"/>; the caller takes them off.</summary>
+    private List<Transform> PathFromRoot(out int bottom)
+    {
+        var path = World.WalkStack;
+        bottom = path.Count;
+        for (var t = this; t is not null; t = t.Parent) path.Add(t);
+        return path;
     }
 
     public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inverse) ? inverse : Matrix4x4.Identity;
@@ -261,18 +308,13 @@ public class Transform : Component
 
     private void AddChild(Transform child)
     {
-        // Never read, a parent that keeps losing children still drops them once they are half the list.
-        if (destroyedChildren > 16 && destroyedChildren * 2 > children.Count) DropDestroyedChildren();
         children.Add(child);
         ChildrenVersion++;
     }
 
     private void RemoveChild(Transform child)
     {
-        // From the end: a child that leaves is most often one that came lately.
-        var list = LiveChildren;
-        var index = list.LastIndexOf(child);
-        if (index >= 0) list.RemoveAt(index);
+        LiveChildren.Remove(child);
         ChildrenVersion++;
     }
 
@@ -280,15 +322,11 @@ public class Transform : Component
     internal bool ChildGone()
     {
         ChildrenVersion++;
-        return ++destroyedChildren == 1;
+        return children.MemberGone();
     }
 
     /// <summary>Drops every destroyed child in one pass, keeping the order of the others.</summary>
-    internal void DropDestroyedChildren()
-    {
-        DestroyedMembers.Drop(children, destroyedChildren);
-        destroyedChildren = 0;
-    }
+    internal void DropDestroyedChildren() => children.DropDestroyed();
 
     internal void DetachFromParentOnDestroy() => Parent = null;
 
@@ -298,14 +336,16 @@ public class Transform : Component
         if (Parent is not null) Parent.ChildrenVersion++;
         if (worldDirty) return;   // a dirty transform's descendants are dirty already
         worldDirty = true;
-        foreach (var child in children) child.MarkDirtyFromParent();
-    }
-
-    private void MarkDirtyFromParent()
-    {
-        Version++;
-        if (worldDirty) return;
-        worldDirty = true;
-        foreach (var child in children) child.MarkDirtyFromParent();
+        if (children.Count == 0) return;
+        using var walk = new HierarchyWalk(this);
+        walk.Next(out _);
+        walk.Enter(this);
+        while (walk.Next(out var t))
+        {
+            t.Version++;
+            if (t.worldDirty) continue;
+            t.worldDirty = true;
+            walk.Enter(t);
+        }
     }
 }

@@ -133,6 +133,9 @@ public class World : IDisposable
 
     public IDisposable BeginBuild() => Lifecycle.BeginBuild();
 
+    /// <summary>Shared by the walks of this world's hierarchies (see <see cref="HierarchyWalk"/>), so that none allocates.</summary>
+    internal List<Transform> WalkStack { get; } = [];
+
     /// <summary>Copies being made inside the creation hooks of other copies, now (see <see cref="Scenes.ObjectCopier"/>).</summary>
     internal int CopyNesting { get; set; }
 
@@ -236,14 +239,7 @@ public class World : IDisposable
         if (root.Scene == PersistentScene) return;
         root.Scene?.RemoveRoot(root);
         PersistentScene.AddRoot(root);
-        SetSceneRecursive(root, PersistentScene);
-    }
-
-    internal static void SetSceneRecursive(SceneObject obj, Scene scene)
-    {
-        obj.Scene = scene;
-        var children = obj.Transform.Children;
-        for (var i = 0; i < children.Count; i++) SetSceneRecursive(children[i].SceneObject, scene);
+        root.SetSceneOfHierarchy(PersistentScene);
     }
 
     /// <summary>Every root object: those of the loaded scenes, then the surviving ones.</summary>

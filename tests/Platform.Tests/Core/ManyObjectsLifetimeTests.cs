@@ -127,6 +127,35 @@ public sealed class ManyObjectsLifetimeTests : IDisposable
         Assert.Equal(2, world.Lifecycle.UpdateCount);
     }
 
+    /// <summary>A hierarchy as deep as a template file may hold is deactivated, activated and destroyed without a walk that could exhaust the stack.</summary>
+    [Fact]
+    public void AHierarchyDeeperThanTheStackAllowsForRecursionIsDestroyed()
+    {
+        var root = world.Create<Recorder>("0");
+        var tip = root.Transform;
+        for (var i = 1; i < 20_000; i++) tip = world.Create<Recorder>("", tip).Transform;
+        world.Step();
+        var live = world.Lifecycle.LiveObjectCount;
+
+        root.SceneObject.SetActive(false);
+        root.SceneObject.SetActive(true);
+        Assert.True(tip.SceneObject.ActiveInHierarchy);
+        root.Transform.Position = new System.Numerics.Vector3(0, 1, 0);
+        root.Transform.LocalScale = new System.Numerics.Vector3(2);
+        Assert.Equal(1, tip.Position.Y, 4);
+        Assert.Equal(2, tip.LossyScale.X);
+        Assert.Equal(System.Numerics.Quaternion.Identity, tip.Rotation);
+        Assert.Equal(20_000, root.GetComponentsInChildren<Recorder>().Length);
+        Assert.Same(tip.GetComponent<Recorder>(), tip.Root.SceneObject.GetComponentsInChildren<Recorder>()[^1]);
+        tip.SceneObject.SurviveSceneLoads();
+        Assert.Same(world.PersistentScene, tip.SceneObject.Scene);
+        EngineObject.DestroyImmediate(root.SceneObject);
+
+        Assert.False(tip.IsAlive());
+        Assert.Equal(live - 20_000, world.Lifecycle.LiveObjectCount);
+        Assert.Equal(0, world.Lifecycle.UpdateCount);
+    }
+
     private sealed class Host : Behaviour { }
 
     private static IEnumerator Forever()
