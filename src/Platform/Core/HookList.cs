@@ -105,7 +105,7 @@ internal sealed class HookList(HookKind kind)
     private void Merge()
     {
         if (waiting.Count == 0 && removed == 0) return;
-        waiting.Sort(RankOrder);
+        SortByRank(waiting);
         var needed = count + waiting.Count;
         if (spare.Length < needed) spare = new Entry[Math.Max(needed, entries.Length)];
         int i = 0, j = 0, kept = 0;
@@ -155,6 +155,19 @@ internal sealed class HookList(HookKind kind)
 
     // Cached: sorting with a method group makes a new delegate on every call.
     private static readonly Comparison<Behaviour> RankOrder = Compare;
+
+    /// <summary>Sorts by (rank, creation order); most batches come in that order already, and checking costs less than sorting.</summary>
+    internal static void SortByRank(List<Behaviour> list)
+    {
+        for (var i = 1; i < list.Count; i++)
+        {
+            if (Compare(list[i - 1], list[i]) > 0)
+            {
+                list.Sort(RankOrder);
+                return;
+            }
+        }
+    }
 
     internal static int Compare(Behaviour a, Behaviour b)
     {

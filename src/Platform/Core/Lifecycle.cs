@@ -7,9 +7,6 @@ namespace Quorvale.Platform;
 /// </summary>
 public sealed class Lifecycle
 {
-    // Cached: sorting with a method group makes a new delegate on every call.
-    private static readonly Comparison<Behaviour> RankOrder = HookList.Compare;
-
     private readonly World world;
     private readonly HookList update = new(HookKind.Update);
     private readonly HookList lateUpdate = new(HookKind.LateUpdate);
@@ -50,7 +47,7 @@ public sealed class Lifecycle
     private void EndBuild()
     {
         var batch = buildBatches.Pop();
-        batch.Sort(RankOrder);
+        HookList.SortByRank(batch);
         for (var i = 0; i < batch.Count; i++)
         {
             var b = batch[i];
@@ -135,7 +132,7 @@ public sealed class Lifecycle
         if (nowActive)
         {
             // Components that have never been created are created in rank order, as in a build.
-            affected.Sort(RankOrder);
+            HookList.SortByRank(affected);
             for (var i = 0; i < affected.Count; i++)
             {
                 var b = affected[i];
@@ -188,7 +185,7 @@ public sealed class Lifecycle
         while (pendingStarts.Count > 0)
         {
             (pendingStarts, startWork) = (startWork, pendingStarts);
-            startWork.Sort(RankOrder);
+            HookList.SortByRank(startWork);
             for (var i = 0; i < startWork.Count; i++)
             {
                 var b = startWork[i];

@@ -139,6 +139,9 @@ public class World : IDisposable
     /// <summary>Copies being made inside the creation hooks of other copies, now (see <see cref="Scenes.ObjectCopier"/>).</summary>
     internal int CopyNesting { get; set; }
 
+    /// <summary>Copiers between copies, with their tables (see <see cref="Scenes.ObjectCopier.Rent"/>).</summary>
+    internal Stack<Scenes.ObjectCopier> Copiers { get; } = new();
+
     /// <summary>Runs one frame with the clock's next delta.</summary>
     public void Frame() => Frame(Clock.NextDelta());
 

@@ -42,8 +42,15 @@ public abstract partial class EngineObject
             _ => throw new ArgumentException($"Cannot copy a {original.GetType().Name}.", nameof(original)),
         };
         var world = parent?.World ?? source.World;
-        var copier = new ObjectCopier();
-        var copy = copier.Copy(source, world, parent, position, rotation);
-        return original is SceneObject ? (T)(EngineObject)copy : (T)copier.Remap(original);
+        var copier = ObjectCopier.Rent(world);
+        try
+        {
+            var copy = copier.Copy(source, world, parent, position, rotation);
+            return original is SceneObject ? (T)(EngineObject)copy : (T)copier.Remap(original);
+        }
+        finally
+        {
+            copier.Return(world);
+        }
     }
 }

@@ -16,8 +16,36 @@ internal sealed class ObjectCopier
     /// <summary>How deep copies may be made from the creation hooks of copies.</summary>
     public const int MaxNesting = 64;
 
+    // Kept from copy to copy (see Rent): a large copy would otherwise make large new tables every time.
     private readonly Dictionary<EngineObject, EngineObject> map = new(ReferenceEqualityComparer.Instance);
     private readonly List<(Component Source, Component Copy)> pairs = [];
+    private readonly List<(SceneObject Source, int Parent)> sources = [];
+    private readonly Stack<(SceneObject Obj, int Parent)> pending = new();
+    private readonly List<Transform> made = [];
+
+    /// <summary>
+    /// A copier of <paramref name="world"/>'s, with its tables from earlier copies; give it back with
+    /// <see cref="Return"/> once the copy and its remapping are done. Copies made while another is being
+    /// made (from creation hooks) get copiers of their own.
+    /// </summary>
+    public static ObjectCopier Rent(World world) => world.Copiers.Count > 0 ? world.Copiers.Pop() : new ObjectCopier();
+
+    public void Return(World world)
+    {
+        map.Clear();
+        pairs.Clear();
+        sources.Clear();
+        pending.Clear();
+        made.Clear();
+        // A one-off huge copy does not keep its tables for good.
+        if (map.EnsureCapacity(0) > LargeTable) map.TrimExcess();
+        if (pairs.Capacity > LargeTable) pairs.Capacity = 0;
+        if (sources.Capacity > LargeTable) sources.Capacity = 0;
+        if (made.Capacity > LargeTable) made.Capacity = 0;
+        world.Copiers.Push(this);
+    }
+
+    private const int LargeTable = 1 << 16;
 
     /// <summary>The copy of <paramref name="original"/> if it was inside the copied hierarchy, else itself.</summary>
     public EngineObject Remap(EngineObject original) => map.TryGetValue(original, out var copy) ? copy : original;
@@ -66,33 +94,30 @@ internal sealed class ObjectCopier
     {
         // The whole source hierarchy is taken before anything is made: a copy placed under one of the
         // source's own descendants would otherwise join the walk and be copied again, without end.
-        var sources = new List<(SceneObject Source, int Parent)>();
-        Collect(source, -1, sources);
+        Collect(source);
         var limit = world.GetSystem<AssetDatabase>().Limits.MaxLiveObjects;
         if (world.Lifecycle.LiveObjectCount + sources.Count > limit)
             throw new InvalidOperationException(
                 $"Cannot copy '{source.Name}' ({sources.Count} objects): the world would hold more than {limit:N0} objects (the '{AssetLimits.LiveObjects}' limit, which can be raised).");
-        var made = new Transform[sources.Count];
         for (var i = 0; i < sources.Count; i++)
         {
             var (src, up) = sources[i];
-            made[i] = CreateOne(src, world, up < 0 ? parent : made[up]).Transform;
+            made.Add(CreateOne(src, world, up < 0 ? parent : made[up]).Transform);
         }
         return made[0].SceneObject;
     }
 
     // Depth first, a parent before its children, without recursion: a deep hierarchy must not exhaust the stack.
-    private static void Collect(SceneObject root, int parentIndex, List<(SceneObject, int)> into)
+    private void Collect(SceneObject root)
     {
-        var stack = new Stack<(SceneObject Obj, int Parent)>();
-        stack.Push((root, parentIndex));
-        while (stack.Count > 0)
+        pending.Push((root, -1));
+        while (pending.Count > 0)
         {
-            var (obj, up) = stack.Pop();
-            var index = into.Count;
-            into.Add((obj, up));
+            var (obj, up) = pending.Pop();
+            var index = sources.Count;
+            sources.Add((obj, up));
             var children = obj.Transform.Children;
-            for (var i = children.Count - 1; i >= 0; i--) stack.Push((children[i].SceneObject, index));
+            for (var i = children.Count - 1; i >= 0; i--) pending.Push((children[i].SceneObject, index));
         }
     }
 

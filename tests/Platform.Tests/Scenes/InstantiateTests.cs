@@ -131,6 +131,23 @@ public sealed class InstantiateTests : SceneTestBase
         Assert.False(copy.Enabled);
     }
 
+    /// <summary>An object copied just before is no part of the next copy: outside references stay as they are.</summary>
+    [Fact]
+    public void CopiesMadeOneAfterAnotherKeepOutsideReferences()
+    {
+        var outside = World.Create<Tag>("outside");
+        var original = World.Create<Holder>("holder");
+        original.tag = outside;
+        original.target = outside.SceneObject;
+
+        var outsideCopy = EngineObject.Instantiate(outside.SceneObject);
+        var copy = EngineObject.Instantiate(original);
+
+        Assert.Same(outside, copy.tag);
+        Assert.Same(outside.SceneObject, copy.target);
+        Assert.NotSame(outsideCopy, copy.target);
+    }
+
     [Fact]
     public void CopyIsPlacedByParentAndWorldPose()
     {
