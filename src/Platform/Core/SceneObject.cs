@@ -121,8 +121,29 @@ public sealed class SceneObject : EngineObject
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed '{Name}'.");
         component.Attach(this);
         components.Add(component);
+        componentHooksKnown = false;
         World.Lifecycle.OnComponentAdded(component);
         return component;
+    }
+
+    private HookMask componentHooks;
+    private bool componentHooksKnown;
+
+    /// <summary>The hooks that any behaviour on this object overrides, enabled or not: nobody here listens to one outside it.</summary>
+    internal HookMask ComponentHooks
+    {
+        get
+        {
+            if (componentHooksKnown) return componentHooks;
+            var hooks = HookMask.None;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Behaviour b) hooks |= b.Hooks;
+            }
+            componentHooks = hooks;
+            componentHooksKnown = true;
+            return hooks;
+        }
     }
 
     public T? GetComponent<T>() where T : class
@@ -212,7 +233,11 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
-    internal void RemoveComponentOnDestroy(Component component) => components.Remove(component);
+    internal void RemoveComponentOnDestroy(Component component)
+    {
+        components.Remove(component);
+        componentHooksKnown = false;
+    }
 
     internal void SetActiveSelfOnBuild(bool value) => activeSelf = value;
 

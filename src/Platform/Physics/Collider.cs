@@ -67,26 +67,30 @@ public abstract class Collider : Behaviour
     }
 
     /// <summary>The collider's box in world space, recomputed when the transform or the shape changed.</summary>
-    internal OrientedBox WorldBox
+    internal OrientedBox WorldBox => CurrentBox;
+
+    /// <summary><see cref="WorldBox"/> without a copy.</summary>
+    internal ref readonly OrientedBox CurrentBox
     {
         get
         {
-            var version = Transform.Version;
+            var transform = Transform;
+            var version = transform.Version;
             if (version != cachedVersion || ShapeChanged())
             {
-                var box = ComputeWorldBox(Transform.LocalToWorldMatrix);
+                var box = ComputeWorldBox(transform.LocalToWorldMatrix);
                 if (BoxRevision == 0 || !box.SameAs(cachedBox)) BoxRevision++;
                 cachedBox = box;
                 cachedVersion = version;
             }
-            return cachedBox;
+            return ref cachedBox;
         }
     }
 
     /// <summary>The box revision once the world box is up to date.</summary>
     internal int CurrentBoxRevision()
     {
-        _ = WorldBox;
+        _ = ref CurrentBox;
         return BoxRevision;
     }
 

@@ -16,16 +16,22 @@ internal sealed class BodyStage
 
     [ThreadStatic] private static List<Collider>? unregisteredScratch;
 
-    /// <summary>Links every collider to its body; only those whose links changed walk their ancestors.</summary>
-    public static void LinkBodies(PhysicsRegistry registry)
+    private int linkedBodies = -1;
+    private int linkedMembers = -1;
+
+    /// <summary>Links every collider to its body; only those whose links changed walk their ancestors, and none while neither the links nor the colliders changed.</summary>
+    public void LinkBodies(PhysicsRegistry registry)
     {
         var links = registry.BodyLinks;
+        if (linkedBodies == links && linkedMembers == registry.Membership) return;
         foreach (var c in registry.Colliders)
         {
             if (c.BodyLinks == links) continue;
             c.Body = c.FindBody();
             c.BodyLinks = links;
         }
+        linkedBodies = links;
+        linkedMembers = registry.Membership;
     }
 
     public static void IntegrateVelocities(PhysicsRegistry registry, Vector3 gravity, float dt)

@@ -11,7 +11,7 @@ namespace Quorvale.Platform.Physics;
 /// proportion to its boxes.</para>
 /// <para>At a step, a collider whose box and pairing state (trigger flag, layer, body) did not change since
 /// the last step is <i>still</i>: a pair of two still colliders has the result it had, so only the pairs that
-/// touched then are carried over (the narrow phase tests a solid one again for its manifold), and only the
+/// touched then are carried over (a solid one with its contact points), and only the
 /// colliders that changed look for partners, each over the boxes level with it, unless so many changed that
 /// one sweep of all costs less.</para>
 /// <para>Queries use the same order: a binary search finds the boxes that can reach the query's range on the
@@ -30,15 +30,19 @@ internal sealed class BroadPhase
 
     private Entry[] entries = new Entry[64];
     private int count;
-    private int refreshedLinks = -1;
-    private int refreshedCount = -1;
-    private int syncedLinks = -1;
-    private int syncedCount = -1;
+    private int refreshedMembership = -1;
+    private int syncedMembership = -1;
+    // The colliders whose entries changed at the last refresh, and where those entries stand.
+    private readonly List<Collider> changedColliders = [];
     private readonly List<int> changed = [];
+    private bool membersChanged = true;
+    private int changesSinceOrdered;
+    private float longLimit;
     private readonly List<(int First, int Second)> candidates = [];
     private int axis = 2;
     private float reach;
-    private readonly List<int> longEntries = [];
+    // Long entries by collider: incremental ordering moves entries, and their places with them.
+    private readonly List<Collider> longEntries = [];
     private Vector3 worldMin;
     private Vector3 worldMax;
 
@@ -52,7 +56,7 @@ internal sealed class BroadPhase
     /// </summary>
     public void RefreshForQuery(PhysicsRegistry registry)
     {
-        if (refreshedLinks == registry.ColliderLinks && refreshedCount == registry.ColliderCount)
+        if (refreshedMembership == registry.Membership)
         {
             var current = true;
             foreach (var c in registry.Colliders)
@@ -64,18 +68,33 @@ internal sealed class BroadPhase
             if (current) return;
         }
         SyncMembers(registry);
+        ForgetChanged();
         foreach (var c in registry.Colliders)
         {
             var revision = c.CurrentBoxRevision();
             if (revision == c.Sweep.Revision) continue;
             // A query sees the box where it is; the way since the last step stays for the next step to sweep.
             ref var e = ref entries[c.Sweep.Index];
-            var bounds = c.WorldBox.Bounds;
+            var bounds = c.CurrentBox.Bounds;
             e.Min = bounds.Min;
             e.Max = bounds.Max;
             c.Sweep.Revision = revision;
+            changedColliders.Add(c);
         }
         Order(registry);
+        // The step counts its changes anew; a query's are not the step's.
+        ForgetChanged();
+    }
+
+    /// <summary>Clears the changed marks of the last refresh, visiting only those.</summary>
+    private void ForgetChanged()
+    {
+        foreach (var c in changedColliders)
+        {
+            if (c.Sweep.Member) entries[c.Sweep.Index].Changed = false;
+        }
+        changedColliders.Clear();
+        changed.Clear();
     }
 
     /// <summary>
@@ -87,7 +106,7 @@ internal sealed class BroadPhase
     public void RefreshForStep(PhysicsRegistry registry, float maxSweep, bool forceChanged)
     {
         SyncMembers(registry);
-        for (var i = 0; i < count; i++) entries[i].Changed = false;
+        ForgetChanged();
         foreach (var c in registry.Colliders)
         {
             ref var s = ref c.Sweep;
@@ -99,7 +118,7 @@ internal sealed class BroadPhase
                 && s.Trigger == c.isTrigger && s.Layer == layer && s.Body == body && s.Dynamic == dynamic;
             if (s.Still)
             {
-                c.StepCenter ??= c.WorldBox.Center;
+                c.StepCenter ??= c.CurrentBox.Center;
                 continue;
             }
             s.Trigger = c.isTrigger;
@@ -108,7 +127,8 @@ internal sealed class BroadPhase
             s.Dynamic = dynamic;
             ref var e = ref entries[s.Index];
             e.Changed = true;
-            var box = c.WorldBox;
+            changedColliders.Add(c);
+            ref readonly var box = ref c.CurrentBox;
             var bounds = box.Bounds;
             e.Min = bounds.Min;
             e.Max = bounds.Max;
@@ -133,11 +153,28 @@ internal sealed class BroadPhase
     }
 
     /// <summary>
-    /// The axis of widest spread, the entries sorted along it (an insertion sort while the axis stays, as
-    /// little moves between refreshes), the long boxes and the reach of the others, and the changed ones.
+    /// The entries in order along the sweep axis after a refresh: the changed ones moved to their places,
+    /// or everything worked out anew (<see cref="Reorder"/>) when colliders came or went, or once the changes
+    /// since the last time add up to about as many as there are boxes (so that its cost is spread over them).
     /// </summary>
     private void Order(PhysicsRegistry registry)
     {
+        changesSinceOrdered += changedColliders.Count;
+        if (membersChanged || changesSinceOrdered >= 2 * count) Reorder();
+        else MoveChanged();
+        membersChanged = false;
+        refreshedMembership = registry.Membership;
+        changed.Clear();
+        foreach (var c in changedColliders) changed.Add(c.Sweep.Index);
+    }
+
+    /// <summary>
+    /// The axis of widest spread, the entries sorted along it (an insertion sort while the axis stays), the
+    /// world's bounds, the long boxes and the reach of the others.
+    /// </summary>
+    private void Reorder()
+    {
+        changesSinceOrdered = 0;
         var sum = Vector3.Zero;
         var sumSquares = Vector3.Zero;
         var min = new Vector3(float.PositiveInfinity);
@@ -183,27 +220,69 @@ internal sealed class BroadPhase
         }
 
         // The longest ordinary box bounds how far below a query a box may start and still reach it.
-        var longLimit = count > 0 ? MathF.Max(LongFactor * totalLength / count, 1e-3f) : 0f;
-        refreshedLinks = registry.ColliderLinks;
-        refreshedCount = registry.ColliderCount;
+        longLimit = count > 0 ? MathF.Max(LongFactor * totalLength / count, 1e-3f) : 0f;
         longEntries.Clear();
-        changed.Clear();
         reach = 0f;
         for (var i = 0; i < count; i++)
         {
             ref var e = ref entries[i];
             var length = e.High - e.Low;
             e.Long = length > longLimit;
-            if (e.Long) longEntries.Add(i);
+            if (e.Long) longEntries.Add(e.Collider);
             else if (length > reach) reach = length;
-            if (e.Changed) changed.Add(i);
         }
     }
 
-    /// <summary>Keeps last time's order; drops the colliders that left and appends those that came (none to look for while the registry's links stand).</summary>
+    /// <summary>
+    /// Moves each changed entry to its place in the order; the world's bounds and the reach only grow, and a
+    /// box grown long joins the long ones, until the next <see cref="Reorder"/>: wider than needed, never too narrow.
+    /// </summary>
+    private void MoveChanged()
+    {
+        foreach (var c in changedColliders)
+        {
+            var i = c.Sweep.Index;
+            ref var e = ref entries[i];
+            worldMin = Vector3.Min(worldMin, e.Min);
+            worldMax = Vector3.Max(worldMax, e.Max);
+            e.Low = Component(e.Min, axis);
+            e.High = Component(e.Max, axis);
+            var length = e.High - e.Low;
+            if (!e.Long)
+            {
+                if (length > longLimit)
+                {
+                    e.Long = true;
+                    longEntries.Add(c);
+                }
+                else if (length > reach)
+                {
+                    reach = length;
+                }
+            }
+            var entry = e;
+            var j = i;
+            while (j > 0 && entries[j - 1].Low > entry.Low)
+            {
+                entries[j] = entries[j - 1];
+                entries[j].Collider.Sweep.Index = j;
+                j--;
+            }
+            while (j < count - 1 && entries[j + 1].Low < entry.Low)
+            {
+                entries[j] = entries[j + 1];
+                entries[j].Collider.Sweep.Index = j;
+                j++;
+            }
+            entries[j] = entry;
+            c.Sweep.Index = j;
+        }
+    }
+
+    /// <summary>Keeps last time's order; drops the colliders that left and appends those that came (none to look for while the registry's membership stands).</summary>
     private void SyncMembers(PhysicsRegistry registry)
     {
-        if (syncedLinks == registry.ColliderLinks && syncedCount == registry.ColliderCount) return;
+        if (syncedMembership == registry.Membership) return;
         var kept = 0;
         for (var i = 0; i < count; i++)
         {
@@ -223,12 +302,12 @@ internal sealed class BroadPhase
             if (kept == entries.Length) Array.Resize(ref entries, entries.Length * 2);
             // Revisions no box has: the next refresh makes its entry and counts it changed.
             c.Sweep = new SweepState { Member = true, Index = kept, Revision = -1, StepRevision = -1 };
-            entries[kept++] = new Entry { Collider = c, Changed = true };
+            entries[kept++] = new Entry { Collider = c };
         }
         for (var i = kept; i < count; i++) entries[i] = default;
+        membersChanged = true;
         count = kept;
-        syncedLinks = registry.ColliderLinks;
-        syncedCount = registry.ColliderCount;
+        syncedMembership = registry.Membership;
     }
 
     private void InsertionSort()
@@ -269,9 +348,7 @@ internal sealed class BroadPhase
     {
         foreach (var pair in narrow.PreviousPairs)
         {
-            if (!pair.A.Sweep.Still || !pair.B.Sweep.Still) continue;
-            if (pair.IsTrigger) narrow.Carry(pair);
-            else narrow.Test(pair.A, pair.B);   // a new manifold from the bodies as they are now
+            if (pair.A.Sweep.Still && pair.B.Sweep.Still) narrow.Carry(pair);
         }
     }
 
@@ -298,8 +375,9 @@ internal sealed class BroadPhase
                 if (j == i || b.Long || (b.Changed && j < i) || !Overlaps(a.Min, a.Max, b.Min, b.Max)) continue;
                 candidates.Add((i, j));
             }
-            foreach (var j in longEntries)
+            foreach (var other in longEntries)
             {
+                var j = other.Sweep.Index;
                 ref readonly var b = ref entries[j];
                 if (--budget < 0)
                 {
@@ -394,10 +472,10 @@ internal sealed class BroadPhase
             if (e.Low > high) break;
             if (!e.Long && Overlaps(min, max, e.Min, e.Max)) into.Add(e.Collider);
         }
-        foreach (var i in longEntries)
+        foreach (var c in longEntries)
         {
-            ref readonly var e = ref entries[i];
-            if (Overlaps(min, max, e.Min, e.Max)) into.Add(e.Collider);
+            ref readonly var e = ref entries[c.Sweep.Index];
+            if (Overlaps(min, max, e.Min, e.Max)) into.Add(c);
         }
     }
 

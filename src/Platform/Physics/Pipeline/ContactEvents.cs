@@ -84,7 +84,7 @@ internal sealed class ContactEvents
 
     private void CollectReceivers(SceneObject obj, HookKind kind)
     {
-        if (obj.IsDestroyed) return;
+        if (obj.IsDestroyed || (obj.ComponentHooks & HookMasks.Of(kind)) == 0) return;
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
         {

@@ -96,10 +96,26 @@ internal sealed class NarrowPhase
         return false;
     }
 
-    /// <summary>A trigger pair of two colliders unchanged since the last step: it touches as it did.</summary>
-    public void Carry(ContactPair pair)
+    /// <summary>
+    /// A pair of the last step whose two colliders did not change since: it touches as it did, and a solid one
+    /// has the same contact points (copied into a manifold of its own, the old one goes back to the pool with
+    /// the last step's pairs), with the bodies' velocities as they are now.
+    /// </summary>
+    public void Carry(in ContactPair pair)
     {
-        CurrentPairs.Add(new ContactPair { A = pair.A, B = pair.B, IsTrigger = true });
+        var carried = new ContactPair { A = pair.A, B = pair.B, IsTrigger = pair.IsTrigger };
+        if (pair.Manifold is { } old)
+        {
+            var m = RentManifold();
+            m.Reset(pair.A, pair.B);
+            m.Normal = old.Normal;
+            m.Count = old.Count;
+            old.Points.AsSpan(0, old.Count).CopyTo(m.Points);
+            old.Depths.AsSpan(0, old.Count).CopyTo(m.Depths);
+            m.RelativeVelocity = (pair.B.Body?.Velocity ?? Vector3.Zero) - (pair.A.Body?.Velocity ?? Vector3.Zero);
+            carried.Manifold = m;
+        }
+        CurrentPairs.Add(carried);
     }
 
     /// <summary>The pairs so far are in creation order (carried over from the last step's sorted list); only those after them need sorting.</summary>

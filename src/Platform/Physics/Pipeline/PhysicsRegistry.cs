@@ -6,7 +6,7 @@ namespace Quorvale.Platform.Physics;
 /// meaning; every stage that hands results out orders them by creation.
 /// <para>Two versions tell the stages when cached links are stale: <see cref="BodyLinks"/> changes when a
 /// body comes or goes or the hierarchy changes (which body a collider belongs to), <see cref="ColliderLinks"/>
-/// also when a collider comes or goes (which colliders a body holds).</para>
+/// also when a collider comes or goes (which colliders a body holds); <see cref="Membership"/> only then.</para>
 /// </summary>
 internal sealed class PhysicsRegistry
 {
@@ -21,6 +21,9 @@ internal sealed class PhysicsRegistry
 
     public int ColliderLinks { get; private set; }
 
+    /// <summary>Changes whenever a collider comes or goes (and only then).</summary>
+    public int Membership { get; private set; }
+
     public ReadOnlySpan<Collider> Colliders => colliders.AsSpan(0, ColliderCount);
 
     public ReadOnlySpan<Rigidbody> Bodies => bodies.AsSpan(0, BodyCount);
@@ -34,6 +37,7 @@ internal sealed class PhysicsRegistry
         collider.BodyLinks = -1;
         colliders[ColliderCount++] = collider;
         ColliderLinks++;
+        Membership++;
     }
 
     public void Remove(PhysicsSystem system, Collider collider)
@@ -49,6 +53,7 @@ internal sealed class PhysicsRegistry
         colliders[last] = null!;
         collider.SystemIndex = -1;
         ColliderLinks++;
+        Membership++;
     }
 
     public void Add(PhysicsSystem system, Rigidbody body)

@@ -27,6 +27,7 @@ namespace Quorvale.Platform.Physics;
 public sealed class PhysicsSystem : WorldSystem
 {
     private readonly uint[] layerCollisions = new uint[32];
+    private readonly BodyStage bodyStage = new();
     private readonly BroadPhase broadPhase = new();
     private readonly NarrowPhase narrowPhase;
     private readonly ContactSolver solver = new();
@@ -150,7 +151,7 @@ public sealed class PhysicsSystem : WorldSystem
     {
         if (fixedDeltaTime <= 0) return;
         BodyStage.IntegrateVelocities(Registry, Gravity, fixedDeltaTime);
-        BodyStage.LinkBodies(Registry);
+        bodyStage.LinkBodies(Registry);
         broadPhase.RefreshForStep(Registry, MaxSweepDistance, forceChanged: stepLayerRules != layerRules);
         stepLayerRules = layerRules;
         broadPhase.FindPairs(narrowPhase);
