@@ -128,7 +128,7 @@ public sealed class Lifecycle
         if (nowActive == obj.ActiveInHierarchy) return;
 
         var affected = RentScratch();
-        SetActiveRecursive(obj, nowActive, affected);
+        SetActiveInHierarchy(obj, nowActive, affected);
         if (nowActive)
         {
             // Components that have never been created are created in rank order, as in a build.
@@ -154,7 +154,7 @@ public sealed class Lifecycle
         ReturnScratch(affected);
     }
 
-    private static void SetActiveRecursive(SceneObject root, bool active, List<Behaviour> affected)
+    private static void SetActiveInHierarchy(SceneObject root, bool active, List<Behaviour> affected)
     {
         using var walk = new HierarchyWalk(root.Transform);
         while (walk.Next(out var t))
