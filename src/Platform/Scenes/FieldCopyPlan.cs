@@ -1,13 +1,15 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Quorvale.Platform.Scenes;
 
 /// <summary>
-/// Copies the data fields of one class from an instance to another, compiled once per class: plain
-/// values are assigned directly (no boxing), values that hold references go through
-/// <see cref="ObjectCopier.CopyValue"/>. Read-only fields and structs fall back to reflection.
+/// Copies the data fields of one class from an instance to another, by a method written once per class:
+/// plain values are assigned directly (no boxing), values that hold references go through
+/// <see cref="ObjectCopier.CopyValue"/>. The method's instructions are emitted straight from the field list:
+/// an expression tree built and compiled per class cost about twice as much by the first copy, and brought
+/// the expression compiler into the start. Read-only fields and structs fall back to reflection.
 /// </summary>
 internal static class FieldCopyPlan
 {
@@ -16,25 +18,27 @@ internal static class FieldCopyPlan
     private static readonly MethodInfo CopyValue =
         typeof(ObjectCopier).GetMethod(nameof(ObjectCopier.CopyValue), BindingFlags.Static | BindingFlags.NonPublic)!;
 
-    public static Action<object, object, ObjectCopier?> For(Type type) => Plans.GetOrAdd(type, Compile);
+    public static Action<object, object, ObjectCopier?> For(Type type) => Plans.GetOrAdd(type, Make);
 
     internal static void Reset() => Plans.Clear();
 
-    private static Action<object, object, ObjectCopier?> Compile(Type type)
+    private static Action<object, object, ObjectCopier?> Make(Type type)
     {
         var fields = DataFields.Of(type);
         if (type.IsValueType || fields.Count == 0) return (src, dst, copier) => CopyByReflection(fields, src, dst, copier);
 
-        var source = Expression.Parameter(typeof(object), "source");
-        var target = Expression.Parameter(typeof(object), "target");
-        var copier = Expression.Parameter(typeof(ObjectCopier), "copier");
-        var typedSource = Expression.Variable(type, "s");
-        var typedTarget = Expression.Variable(type, "t");
-        var body = new List<Expression>
-        {
-            Expression.Assign(typedSource, Expression.Convert(source, type)),
-            Expression.Assign(typedTarget, Expression.Convert(target, type)),
-        };
+        // (object source, object target, ObjectCopier copier): target.f = source.f, or CopyValue(source.f, copier).
+        var method = new DynamicMethod($"CopyFields_{type.Name}", null, [typeof(object), typeof(object), typeof(ObjectCopier)],
+            typeof(FieldCopyPlan).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        var source = il.DeclareLocal(type);
+        var target = il.DeclareLocal(type);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, source);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, target);
         var slow = new List<FieldInfo>();
         foreach (var f in fields)
         {
@@ -43,17 +47,24 @@ internal static class FieldCopyPlan
                 slow.Add(f);
                 continue;
             }
-            Expression value = Expression.Field(typedSource, f);
+            il.Emit(OpCodes.Ldloc, target);
+            il.Emit(OpCodes.Ldloc, source);
+            il.Emit(OpCodes.Ldfld, f);
             if (ValueShape.Of(f.FieldType).HoldsReferences)
-                value = Expression.Convert(Expression.Call(CopyValue, Expression.Convert(value, typeof(object)), copier), f.FieldType);
-            body.Add(Expression.Assign(Expression.Field(typedTarget, f), value));
+            {
+                if (f.FieldType.IsValueType) il.Emit(OpCodes.Box, f.FieldType);
+                il.Emit(OpCodes.Ldarg_2);
+                il.Emit(OpCodes.Call, CopyValue);
+                il.Emit(f.FieldType.IsValueType ? OpCodes.Unbox_Any : OpCodes.Castclass, f.FieldType);
+            }
+            il.Emit(OpCodes.Stfld, f);
         }
-        var compiled = Expression.Lambda<Action<object, object, ObjectCopier?>>(
-            Expression.Block([typedSource, typedTarget], body), source, target, copier).Compile();
-        if (slow.Count == 0) return compiled;
+        il.Emit(OpCodes.Ret);
+        var emitted = method.CreateDelegate<Action<object, object, ObjectCopier?>>();
+        if (slow.Count == 0) return emitted;
         return (src, dst, c) =>
         {
-            compiled(src, dst, c);
+            emitted(src, dst, c);
             CopyByReflection(slow, src, dst, c);
         };
     }
