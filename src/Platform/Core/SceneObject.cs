@@ -82,7 +82,9 @@ public sealed class SceneObject : EngineObject
         {
             ArgumentOutOfRangeException.ThrowIfNegative(value);
             ArgumentOutOfRangeException.ThrowIfGreaterThan(value, 31);
+            if (layer == value) return;
             layer = value;
+            Transform.Watcher?.ObjectChanged(this);
         }
     }
 
@@ -122,6 +124,7 @@ public sealed class SceneObject : EngineObject
         component.Attach(this);
         components.Add(component);
         componentHooksKnown = false;
+        World.ComponentEpoch++;
         World.Lifecycle.OnComponentAdded(component);
         return component;
     }
@@ -237,6 +240,7 @@ public sealed class SceneObject : EngineObject
     {
         components.Remove(component);
         componentHooksKnown = false;
+        World.ComponentEpoch++;
     }
 
     internal void SetActiveSelfOnBuild(bool value) => activeSelf = value;

@@ -330,9 +330,13 @@ public class Transform : Component
 
     internal void DetachFromParentOnDestroy() => Parent = null;
 
+    /// <summary>Told of every change of <see cref="Version"/>, if someone watches this object (see <see cref="IObjectWatcher"/>).</summary>
+    internal IObjectWatcher? Watcher { get; set; }
+
     private void MarkDirty()
     {
         Version++;
+        Watcher?.ObjectChanged(SceneObject);
         if (Parent is not null) Parent.ChildrenVersion++;
         if (worldDirty) return;   // a dirty transform's descendants are dirty already
         worldDirty = true;
@@ -343,6 +347,7 @@ public class Transform : Component
         while (walk.Next(out var t))
         {
             t.Version++;
+            t.Watcher?.ObjectChanged(t.SceneObject);
             if (t.worldDirty) continue;
             t.worldDirty = true;
             walk.Enter(t);

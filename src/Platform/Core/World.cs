@@ -54,6 +54,9 @@ public class World : IDisposable
 
     public Lifecycle Lifecycle { get; }
 
+    /// <summary>Changes whenever a component is added to or removed from any object: what was learnt about who listens may no longer hold.</summary>
+    internal int ComponentEpoch { get; set; }
+
     public GameTime Time { get; }
 
     public Scheduler Scheduler { get; }

@@ -97,6 +97,9 @@ public abstract class Collider : Behaviour
     /// <summary>True when the world box last computed (revision <see cref="BoxRevision"/>) still holds: neither the transform nor the shape changed.</summary>
     internal bool BoxIsCurrent => Transform.Version == cachedVersion && !ShapeChanged();
 
+    /// <summary>A shape field changed since the world box was made (the pose is watched apart: <see cref="SweepState.Moved"/>).</summary>
+    internal bool ShapeIsStale => ShapeChanged();
+
     private protected abstract OrientedBox ComputeWorldBox(in Matrix4x4 localToWorld);
 
     /// <summary>True (once) when a shape field changed since the last world box.</summary>

@@ -9,6 +9,8 @@ internal struct ContactPair
     public Collider B;
     public bool IsTrigger;
     public ContactManifold? Manifold;
+    /// <summary>One more than the component epoch at which neither side had a behaviour for the stay hook (0: not known): its stays go to nobody.</summary>
+    public int QuietEpoch;
 
     public static int Compare(ContactPair x, ContactPair y)
     {

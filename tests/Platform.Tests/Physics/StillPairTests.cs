@@ -89,6 +89,34 @@ public sealed class StillPairTests : PhysicsFixture
     }
 
     [Fact]
+    public void AColliderMovedWhileSwitchedOffIsSeenWhereItIsWhenBack()
+    {
+        var gate = Box("gate", Vector3.Zero, trigger: true);
+        var cube = Box("cube", new Vector3(0.2f, 0, 0));
+        var log = RecorderOf(gate);
+        FixedStep(2);
+        cube.Enabled = false;
+        cube.Transform.Position = new Vector3(5, 0, 0);
+        cube.Enabled = true;
+        FixedStep();
+        Assert.Equal(["trigger-enter:cube", "trigger-stay:cube", "trigger-exit:cube"], log.Take());
+    }
+
+    [Fact]
+    public void AStayHookAddedToAQuietContactHearsTheNextStays()
+    {
+        var gate = new SceneObject("gate");
+        gate.AddComponent<BoxCollider>().isTrigger = true;
+        var cube = new SceneObject("cube");
+        cube.Transform.Position = new Vector3(0.2f, 0, 0);
+        cube.AddComponent<BoxCollider>();
+        FixedStep(3);   // stays to nobody on either side
+        var log = gate.AddComponent<ContactRecorder>();
+        FixedStep(2);
+        Assert.Equal(["trigger-stay:cube", "trigger-stay:cube"], log.Take());
+    }
+
+    [Fact]
     public void AQueryBetweenStepsLeavesTheWaySinceTheLastStepToTheSweep()
     {
         var finish = Box("finish", new Vector3(0, 0, 5), new Vector3(9, 4, 0.2f), trigger: true);

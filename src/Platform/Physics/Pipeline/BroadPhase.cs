@@ -61,7 +61,7 @@ internal sealed class BroadPhase
             var current = true;
             foreach (var c in registry.Colliders)
             {
-                if (c.BoxRevision == c.Sweep.Revision && c.BoxIsCurrent) continue;
+                if (!c.Sweep.Moved && c.BoxRevision == c.Sweep.Revision && !c.ShapeIsStale) continue;
                 current = false;
                 break;
             }
@@ -71,7 +71,7 @@ internal sealed class BroadPhase
         ForgetChanged();
         foreach (var c in registry.Colliders)
         {
-            var revision = c.CurrentBoxRevision();
+            var revision = BoxRevision(c);
             if (revision == c.Sweep.Revision) continue;
             // A query sees the box where it is; the way since the last step stays for the next step to sweep.
             ref var e = ref entries[c.Sweep.Index];
@@ -110,9 +110,10 @@ internal sealed class BroadPhase
         foreach (var c in registry.Colliders)
         {
             ref var s = ref c.Sweep;
-            var revision = c.CurrentBoxRevision();
+            var revision = BoxRevision(c);
             var body = c.Body;
-            var layer = c.SceneObject.Layer;
+            var layer = s.StepMoved ? c.SceneObject.Layer : s.Layer;
+            s.StepMoved = false;
             var dynamic = body?.IsDynamic ?? false;
             s.Still = !forceChanged && s.StepRevision == revision && !s.Swept
                 && s.Trigger == c.isTrigger && s.Layer == layer && s.Body == body && s.Dynamic == dynamic;
@@ -150,6 +151,17 @@ internal sealed class BroadPhase
             c.StepCenter = box.Center;
         }
         Order(registry);
+    }
+
+    /// <summary>
+    /// The collider's box revision with the box brought up to date, where its object moved or its shape
+    /// changed; otherwise the box stands, and only the collider itself is read.
+    /// </summary>
+    private static int BoxRevision(Collider c)
+    {
+        if (!c.Sweep.Moved && !c.ShapeIsStale && c.Sweep.Revision >= 0) return c.BoxRevision;
+        c.Sweep.Moved = false;
+        return c.CurrentBoxRevision();
     }
 
     /// <summary>
@@ -301,7 +313,7 @@ internal sealed class BroadPhase
             if (c.Sweep.Member) continue;
             if (kept == entries.Length) Array.Resize(ref entries, entries.Length * 2);
             // Revisions no box has: the next refresh makes its entry and counts it changed.
-            c.Sweep = new SweepState { Member = true, Index = kept, Revision = -1, StepRevision = -1 };
+            c.Sweep = new SweepState { Member = true, Index = kept, Revision = -1, StepRevision = -1, Moved = true, StepMoved = true };
             entries[kept++] = new Entry { Collider = c };
         }
         for (var i = kept; i < count; i++) entries[i] = default;

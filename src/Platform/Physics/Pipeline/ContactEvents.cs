@@ -12,11 +12,13 @@ internal sealed class ContactEvents
 {
     private readonly List<ContactEvent> events = [];
     private readonly List<Behaviour> receivers = [];
+    private int epoch;
 
     /// <summary>Compares the two steps' pairs and queues the notifications; manifolds no longer needed go back to the pool.</summary>
-    public void Build(NarrowPhase narrow)
+    public void Build(NarrowPhase narrow, int epoch)
     {
         events.Clear();
+        this.epoch = epoch;
         var previous = CollectionsMarshal.AsSpan(narrow.PreviousPairs);
         var current = CollectionsMarshal.AsSpan(narrow.CurrentPairs);
         int i = 0, j = 0;
@@ -29,7 +31,7 @@ internal sealed class ContactEvents
                 gone.Manifold?.PublishExit();
                 WakeIfSleeping(gone.A.Body);
                 WakeIfSleeping(gone.B.Body);
-                events.Add(new ContactEvent(gone, gone.IsTrigger ? HookKind.TriggerExit : HookKind.CollisionExit));
+                events.Add(new ContactEvent(gone, gone.IsTrigger ? HookKind.TriggerExit : HookKind.CollisionExit, -1));
                 continue;
             }
             var pair = current[j++];
@@ -38,11 +40,12 @@ internal sealed class ContactEvents
             {
                 var old = previous[i++];
                 if (old.Manifold is not null) narrow.ReturnManifold(old.Manifold);
-                events.Add(new ContactEvent(pair, pair.IsTrigger ? HookKind.TriggerStay : HookKind.CollisionStay));
+                // A stay that nobody listens to, as was found at an earlier stay with the same components, is not sent.
+                if (pair.QuietEpoch != epoch + 1) events.Add(new ContactEvent(pair, pair.IsTrigger ? HookKind.TriggerStay : HookKind.CollisionStay, j - 1));
             }
             else
             {
-                events.Add(new ContactEvent(pair, pair.IsTrigger ? HookKind.TriggerEnter : HookKind.CollisionEnter));
+                events.Add(new ContactEvent(pair, pair.IsTrigger ? HookKind.TriggerEnter : HookKind.CollisionEnter, -1));
             }
         }
     }
@@ -52,34 +55,40 @@ internal sealed class ContactEvents
         if (body is { IsSleeping: true }) body.WakeUp();
     }
 
-    /// <summary>Sends the queued notifications to both sides, A's first.</summary>
-    public void Deliver(NarrowPhase narrow)
+    /// <summary>Sends the queued notifications to both sides, A's first (the step's pairs are the narrow phase's previous ones by now).</summary>
+    public void Deliver(NarrowPhase narrow, World world)
     {
+        var pairs = CollectionsMarshal.AsSpan(narrow.PreviousPairs);
         for (var e = 0; e < events.Count; e++)
         {
             var ev = events[e];
             var pair = ev.Pair;
             var m = pair.Manifold;
-            Deliver(pair.A, ev.Kind, pair.B, m?.ViewA);
-            Deliver(pair.B, ev.Kind, pair.A, m?.ViewB);
+            var heard = Deliver(pair.A, ev.Kind, pair.B, m?.ViewA);
+            heard |= Deliver(pair.B, ev.Kind, pair.A, m?.ViewB);
+            // Nobody on either side has the stay hook: later stays go unsent until a component comes or goes.
+            if (!heard && ev.Index >= 0 && world.ComponentEpoch == epoch && ev.Index < pairs.Length) pairs[ev.Index].QuietEpoch = epoch + 1;
             if (m is not null && (ev.Kind == HookKind.CollisionExit)) narrow.ReturnManifold(m);
         }
         events.Clear();
     }
 
-    private void Deliver(Collider self, HookKind kind, Collider other, Collision? collision)
+    /// <summary>Calls the hook on one side; false when no behaviour there has it at all (enabled or not).</summary>
+    private bool Deliver(Collider self, HookKind kind, Collider other, Collision? collision)
     {
         var start = receivers.Count;
         var obj = self.SceneObject;
         CollectReceivers(obj, kind);
         var body = self.Body;
         if (body is not null && body.IsAttached && body.SceneObject != obj) CollectReceivers(body.SceneObject, kind);
+        var any = receivers.Count > start;
         for (var i = start; i < receivers.Count; i++)
         {
             var r = receivers[i];
             if (r.IsActiveAndEnabled) r.CallContactHook(kind, other, collision);
         }
         receivers.RemoveRange(start, receivers.Count - start);
+        return any;
     }
 
     private void CollectReceivers(SceneObject obj, HookKind kind)
@@ -92,5 +101,6 @@ internal sealed class ContactEvents
         }
     }
 
-    private readonly record struct ContactEvent(ContactPair Pair, HookKind Kind);
+    /// <summary>A notification; a stay knows where its pair stands in the step's list, to mark it quiet there.</summary>
+    private readonly record struct ContactEvent(ContactPair Pair, HookKind Kind, int Index);
 }

@@ -103,7 +103,7 @@ internal sealed class NarrowPhase
     /// </summary>
     public void Carry(in ContactPair pair)
     {
-        var carried = new ContactPair { A = pair.A, B = pair.B, IsTrigger = pair.IsTrigger };
+        var carried = new ContactPair { A = pair.A, B = pair.B, IsTrigger = pair.IsTrigger, QuietEpoch = pair.QuietEpoch };
         if (pair.Manifold is { } old)
         {
             var m = RentManifold();

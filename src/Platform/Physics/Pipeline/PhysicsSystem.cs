@@ -24,7 +24,7 @@ namespace Quorvale.Platform.Physics;
 /// notifies the behaviours on the body's object. Pairs are handled in the order of their colliders'
 /// creation, so runs repeat exactly.</para>
 /// </summary>
-public sealed class PhysicsSystem : WorldSystem
+public sealed class PhysicsSystem : WorldSystem, IObjectWatcher
 {
     private readonly uint[] layerCollisions = new uint[32];
     private readonly BodyStage bodyStage = new();
@@ -125,12 +125,33 @@ public sealed class PhysicsSystem : WorldSystem
     {
         collider.StepCenter = null;
         Registry.Add(this, collider);
+        // Unwatched while it was away: looked at again as if it had moved.
+        collider.Transform.Watcher = this;
+        collider.Sweep.Moved = collider.Sweep.StepMoved = true;
     }
 
     internal void Unregister(Collider collider)
     {
         collider.StepCenter = null;
         Registry.Remove(this, collider);
+        var transform = collider.Transform;
+        if (transform.Watcher != this) return;
+        var components = collider.SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Collider { IsRegistered: true } other && other.System == this) return;
+        }
+        transform.Watcher = null;
+    }
+
+    /// <summary>A collider's object moved or changed layer: its colliders are looked at again at the next refresh.</summary>
+    void IObjectWatcher.ObjectChanged(SceneObject obj)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Collider { IsRegistered: true } c && c.System == this) c.Sweep.Moved = c.Sweep.StepMoved = true;
+        }
     }
 
     internal void Register(Rigidbody body)
@@ -158,9 +179,9 @@ public sealed class PhysicsSystem : WorldSystem
         narrowPhase.SortPairs();
         solver.Solve(narrowPhase.CurrentPairs, SolverIterations, Friction, fixedDeltaTime);
         BodyStage.IntegratePositions(Registry, fixedDeltaTime);
-        contactEvents.Build(narrowPhase);
+        contactEvents.Build(narrowPhase, World.ComponentEpoch);
         narrowPhase.EndStep();
-        contactEvents.Deliver(narrowPhase);
+        contactEvents.Deliver(narrowPhase, World);
     }
 
     /// <summary>The broad phase brought up to date with what moved since the step, for a query.</summary>

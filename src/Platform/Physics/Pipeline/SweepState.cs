@@ -16,6 +16,10 @@ internal struct SweepState
     public int Revision;
     /// <summary>The box revision the last step tested (a query in between does not count).</summary>
     public int StepRevision;
+    /// <summary>The object's pose or layer changed since the last refresh (the physics watches the objects of its colliders).</summary>
+    public bool Moved;
+    /// <summary>The same since the last step (a query's refresh in between clears only <see cref="Moved"/>): the layer is read again.</summary>
+    public bool StepMoved;
     /// <summary>The last step tested the box along the way it came.</summary>
     public bool Swept;
     /// <summary>
