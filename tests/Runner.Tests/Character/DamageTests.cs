@@ -241,13 +241,36 @@ public sealed class DamageTests : GameplayTest
         }
     }
 
-    [Fact]
-    public void AStoppedCharacterHandlesNoContact()
+    // The second contact, struck in the middle of what is left, is handled once and from its own cube.
+    [Theory]
+    [InlineData(false, 2)]   // the struck cube and the one above it
+    [InlineData(true, 3)]    // the struck cube alone
+    public void TwoContactsInTurnAreEachHandledOnceFromTheirOwnCube(bool replace, int left)
+    {
+        var character = Stack(5, 0f, replace);
+        Touch(character, new Vector3(0, 4.5f, 0));
+        World.RunFor(0.2);
+        changes.Clear();
+        var struck = character.cubes.Single(c => MathF.Abs(c.LocalPosition.Y - 2.5f) < 0.01f).SceneObject;
+
+        Touch(character, new Vector3(0, 2.5f, 0));
+        World.RunFor(1.5);
+
+        Assert.Equal([left], changes);
+        Assert.Equal(left, character.GetNumberOfCubes);
+        Assert.False(struck.IsAlive() && struck.ActiveInHierarchy);   // it burst
+        Assert.Empty(World.Errors);
+    }
+
+    [Theory]
+    [InlineData(0.5f)]   // the leading cube
+    [InlineData(1.5f)]
+    public void AStoppedCharacterHandlesNoContact(float height)
     {
         var character = Stack(3, 0f);
         character.Stop();
 
-        Obstacle(character.Transform.TransformPoint(new Vector3(0, 1.5f, 0)));
+        Obstacle(character.Transform.TransformPoint(new Vector3(0, height, 0)));
         World.Step(5);
 
         Assert.Empty(changes);

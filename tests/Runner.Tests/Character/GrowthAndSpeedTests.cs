@@ -93,7 +93,14 @@ public sealed class GrowthAndSpeedTests : GameplayTest
         Assert.True(character.canUpdateForme);
         Assert.Equal(10f, character.Spline.followSpeed);
 
-        character.ProjectedDoor = Gate(new Vector3(0, 0, 3));
+        var gate = Gate(new Vector3(0, 0, 3));
+        character.ProjectedDoor = gate;
+        World.Step();
+        Assert.True(character.projectParent!.SceneObject.ActiveSelf);
+        character.ProjectedDoor = null;                                 // no gate ahead: hidden at once
+        Assert.False(character.projectParent.SceneObject.ActiveSelf);
+        character.ProjectedDoor = gate;
+        World.Step();
         character.Stop();
         Assert.False(character.canUpdateForme);
         Assert.Equal(0f, character.Spline.followSpeed);

@@ -18,6 +18,21 @@ public sealed class SilhouetteTests : GameplayTest
         return (min, max);
     }
 
+    /// <summary>The quad is the whole flat rectangle of its span: its four vertices are the rectangle's corners.</summary>
+    private static void AssertFullRectangle(ReadOnlySpan<Vector3> quad, (Vector3 Min, Vector3 Max) span)
+    {
+        var corners = new HashSet<Vector3>();
+        foreach (var x in new[] { span.Min.X, span.Max.X })
+        {
+            foreach (var y in new[] { span.Min.Y, span.Max.Y })
+            {
+                foreach (var z in new[] { span.Min.Z, span.Max.Z }) corners.Add(new Vector3(x, y, z));
+            }
+        }
+        Assert.Equal(4, corners.Count);
+        Assert.True(corners.SetEquals(quad.ToArray()), $"quad [{string.Join(", ", quad.ToArray())}] spans {span}");
+    }
+
     [Theory]
     [InlineData(1, 0, 1, true)]
     [InlineData(2, 0, 3, false)]
@@ -49,6 +64,8 @@ public sealed class SilhouetteTests : GameplayTest
             Assert.Equal(4, filter.sharedMesh!.VertexCount);
             Assert.Equal(6, filter.sharedMesh.Triangles.Length);
             spans[filter.SceneObject.Name] = Span(filter.sharedMesh.VertexSpan);
+            AssertFullRectangle(filter.sharedMesh.VertexSpan, spans[filter.SceneObject.Name]);
+            Assert.False(filter.GetComponent<MeshRenderer>()!.Enabled);   // scratch quads are never drawn
         }
 
         // a = g - 0.5 = 1.5 and b = n - g + 0.5 = 1.5 around the leading cube at (-0.5, 0.5, 0).
@@ -80,6 +97,8 @@ public sealed class SilhouetteTests : GameplayTest
         var (min, max) = Span(mesh.VertexSpan);
         Assert.Equal(new Vector3(left, 0, -0.5f), min);
         Assert.Equal(new Vector3(right, top, 0.5f), max);
+        Assert.Equal(Quorvale.Platform.Physics.Bounds.FromMinMax(min, max), mesh.Bounds);
+        Assert.Equal(Enumerable.Range(0, MainCharacter.SilhouetteVertexCount), mesh.Triangles.Distinct().Order());   // every quad is drawn
         // The Front quad comes first and the vertex order follows the triangles.
         Assert.All(mesh.VertexSpan[..4].ToArray(), v => Assert.Equal(-0.5f, v.Z));
     }
