@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorvale.Platform;
+using Quorvale.Platform.Splines;
 
 namespace Quorvale.Runner.Tests.Character;
 
@@ -118,7 +119,10 @@ public sealed class GrowthAndSpeedTests : GameplayTest
         character.Transform.Position = new Vector3(4, 0, 30);
         character.canUpdateForme = true;
         character.HasLostCubes = true;
-        character.Spline!.StartPosition = 0.4f;
+        var path = new SceneObject("Path").AddComponent<SplinePath>();
+        path.points = [new Vector3(0, 0, 0), new Vector3(0, 0, 50)];
+        character.Spline!.Attach(path);
+        character.Spline.StartPosition = 0.4f;
         character.Spline.TravelledDistance = 25f;
 
         character.Reset();
@@ -136,6 +140,20 @@ public sealed class GrowthAndSpeedTests : GameplayTest
         Assert.False(character.HasLostCubes);
         Assert.Equal(0f, character.Spline.StartPosition);
         Assert.Equal(0f, character.Spline.TravelledDistance);
+    }
+
+    [Fact]
+    public void WithoutACubeTemplateTheStackStaysEmptyWithAnErrorAtEachBuild()
+    {
+        var character = Character(c => c.cube = null);
+
+        character.Reset();
+        character.AddCube();
+        World.RunFor(0.5);
+
+        Assert.Equal(0, character.GetNumberOfCubes);
+        Assert.Equal(2, World.Errors.Count(e => e.Text == "The character has no cube template: the stack stays empty."));
+        Assert.Equal(2, World.Errors.Count());
     }
 
     [Fact]
