@@ -25,6 +25,9 @@ public class Transform : Component
 
     public Transform GetChild(int index) => LiveChildren[index];
 
+    /// <summary>Makes room for <paramref name="count"/> children in all, so that adding up to that many later allocates nothing.</summary>
+    public void EnsureChildCapacity(int count) => children.EnsureCapacity(count);
+
     /// <summary>The children, without those destroyed since the last drop.</summary>
     private MemberList<Transform> LiveChildren
     {

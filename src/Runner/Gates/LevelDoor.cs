@@ -175,6 +175,18 @@ public class LevelDoor : LevelTrigger
         gateCubes.Clear();
     }
 
+    /// <summary>
+    /// Makes room, in the piece list and among the gate's children, for the biggest wall a stack of up to
+    /// <paramref name="maxCubes"/> cubes gets (a column: two posts a cube and a bar), so that building walls during
+    /// play allocates nothing. Called while the level loads.
+    /// </summary>
+    public void ReservePieces(int maxCubes)
+    {
+        var pieces = Math.Max(2 * maxCubes + 1, 3);
+        gateCubes.EnsureCapacity(pieces);
+        Transform.EnsureChildCapacity(Transform.ChildCount + pieces);
+    }
+
     /// <summary>Gives the wall's pieces back (to the scene's pool when they came from it), before the level goes.</summary>
     public void ReleasePieces()
     {

@@ -144,6 +144,10 @@ public class MainLevel : Level
         }
 
         for (var i = doors.Count - 1; i >= 0; i--) doors[i].ClearStart();
+        if (character is not null)
+        {
+            for (var i = 0; i < doors.Count; i++) doors[i].ReservePieces(Math.Max(character.maxCube, character.GetNumberOfCubes));
+        }
 
         currentDoor = doors.Count > 0 ? doors[currentIndexDoor] : null;
         if (currentDoor is not null && character is not null)
@@ -219,6 +223,10 @@ public class MainLevel : Level
         }
         onGatePassed?.Invoke(this, sender, clean);
         GenerateNextDoor(character.GetNumberOfCubes);
+        // The gate before this one is far behind the camera by now: its pieces go back to the pool, so that the
+        // pool holds enough for the two walls that can be seen (the one just passed and the next) however long the level.
+        var passed = doors.IndexOf(sender);
+        if (passed >= 1) doors[passed - 1].ReleasePieces();
     }
 
     private void WinTrigger_OnTrigger(LevelTrigger sender)
