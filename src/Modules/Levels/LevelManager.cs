@@ -30,12 +30,59 @@ public class LevelManager : Manager
 
     public event Action<LevelManager>? onLevelReloaded;
 
+    // A copy of a template made ahead of its load (see PrepareLevel), waiting inactive under a holder of its own.
+    [NonSerialized] private Level? preparedTemplate;
+    [NonSerialized] private Level? preparedLevel;
+    [NonSerialized] private SceneObject? preparedHolder;
+
     /// <summary>The live level, or none. A level whose object was destroyed by other code is no longer live.</summary>
     public Level? CurrentLevel => currentLevel.IsAlive() ? currentLevel : null;
 
     public TemplateReference<Level>?[] LevelTemplates => levelTemplates;
 
     public T? GetCurrentLevel<T>() where T : Level => CurrentLevel as T;
+
+    /// <summary>The template the live level was made from; none when no level is live.</summary>
+    public Level? CurrentLevelTemplate => CurrentLevel is null ? null : currentLevelTemplate;
+
+    /// <summary>The template after the live level's (what <see cref="LoadNextLevel()"/> would load), or none.</summary>
+    public Level? NextLevelTemplate => GetNextLevel(currentLevel);
+
+    /// <summary>The copy <see cref="PrepareLevel"/> made, waiting for its load, or none.</summary>
+    public Level? PreparedLevel => preparedLevel.IsAlive() ? preparedLevel : null;
+
+    /// <summary>The template whose copy <see cref="PrepareLevel"/> made and the next load of it will use, or none.</summary>
+    public Level? PreparedTemplate => preparedLevel.IsAlive() ? preparedTemplate : null;
+
+    /// <summary>
+    /// Makes the copy of <paramref name="levelTemplate"/> now, ahead of its load: it waits inactive (no hook of it
+    /// runs, nothing of it is drawn or touched) until the next load of that template takes it, so that the
+    /// frame of the load only swaps the levels instead of also copying the whole template. A load of another
+    /// template discards it. True when a copy of that template is ready.
+    /// </summary>
+    public bool PrepareLevel(Level? levelTemplate)
+    {
+        if (!levelTemplate.IsAlive()) return false;
+        if (ReferenceEquals(PreparedTemplate, levelTemplate)) return true;
+        DiscardPreparedLevel();
+        if (!preparedHolder.IsAlive())
+        {
+            // A root at the origin, so that the copy's local pose is its world pose, as for a copy made at the load.
+            preparedHolder = new SceneObject("Prepared level");
+            preparedHolder.SetActive(false);
+        }
+        preparedLevel = Instantiate(levelTemplate, preparedHolder.Transform);
+        preparedTemplate = levelTemplate;
+        return true;
+    }
+
+    /// <summary>Destroys the copy made ahead, if any.</summary>
+    public void DiscardPreparedLevel()
+    {
+        if (preparedLevel.IsAlive()) Destroy(preparedLevel.SceneObject);
+        preparedLevel = null;
+        preparedTemplate = null;
+    }
 
     /// <summary>Loads <paramref name="levelTemplate"/> at the manager's own world pose.</summary>
     public Level? LoadLevel(Level? levelTemplate) => LoadLevel(levelTemplate, Transform.Position, Transform.Rotation);
@@ -60,11 +107,32 @@ public class LevelManager : Manager
         if (!levelTemplate.IsAlive()) return null;
         UnloadCurrentLevel();
         currentLevelTemplate = levelTemplate;
-        currentLevel = Instantiate(levelTemplate, position, rotation);
+        currentLevel = TakePreparedLevel(levelTemplate, position, rotation) ?? Instantiate(levelTemplate, position, rotation);
         currentLevel.Transform.SetParent(Transform, keepWorldPose: true);
         onNewLevelLoaded?.Invoke(this);
         // Read after the event: a handler may have replaced the level.
         return currentLevel;
+    }
+
+    // The copy made ahead for this template, placed as a new copy would be; none (and any other copy discarded) otherwise.
+    private Level? TakePreparedLevel(Level template, Vector3 position, Quaternion rotation)
+    {
+        if (!ReferenceEquals(PreparedTemplate, template))
+        {
+            DiscardPreparedLevel();
+            return null;
+        }
+        var level = preparedLevel!;
+        preparedLevel = null;
+        preparedTemplate = null;
+        level.Transform.SetPositionAndRotation(position, rotation);
+        return level;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (preparedHolder.IsAlive()) Destroy(preparedHolder);
+        base.OnDestroyed();
     }
 
     /// <summary>Releases the live level, if any, then raises <see cref="onLevelUnloaded"/> with it (its object goes at the end of the frame, so handlers can still read it).</summary>

@@ -14,7 +14,7 @@ namespace Quorvale.Runner;
 /// when first played and kept, so the first measurement is taken again after each level until every
 /// template has been made: what a run adds after that is what it leaves behind. Each measurement is
 /// taken in the start state of the following level, once the previous level has been destroyed. It also
-/// counts the bytes allocated on the main thread by the frames that load no level, from the end of the first
+/// counts the bytes allocated on the main thread by the frames that load (or copy ahead) no level, from the end of the first
 /// level on (the first one warms the caches up; a run of one level counts that one). Call
 /// <see cref="AfterFrame"/> after every frame.
 /// </summary>
@@ -32,6 +32,7 @@ public sealed class AutoplaySoak
     private LevelManager? levels;
     private Level? levelBefore;
     private bool templatesMade;
+    private Level? preparedBefore;
     private long allocatedBefore = -1;
     private long steadyBytes;
     private int steadyFrames;
@@ -114,13 +115,17 @@ public sealed class AutoplaySoak
         // Quietly: before the game scene (during the boot logos) there is no manager to find yet.
         if (!levels.IsAlive()) levels = GameInstance.GameflowMgr?.GetManager<LevelManager>(true);
         var level = levels?.CurrentLevel;
+        // A level copied ahead of its load (behind the end-of-level panel) makes a load frame too.
+        var prepared = levels?.PreparedLevel;
         var counting = measuredLevels >= 1 || Levels == 1;
-        if (counting && allocatedBefore >= 0 && level is not null && ReferenceEquals(level, levelBefore))
+        var copied = prepared is not null && !ReferenceEquals(prepared, preparedBefore);
+        if (counting && allocatedBefore >= 0 && level is not null && ReferenceEquals(level, levelBefore) && !copied)
         {
             steadyBytes += allocated - allocatedBefore;
             steadyFrames++;
         }
         levelBefore = level;
+        preparedBefore = prepared;
     }
 
     /// <summary>

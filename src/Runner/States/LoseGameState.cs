@@ -1,5 +1,6 @@
 using Quorvale.Framework;
 using Quorvale.Modules;
+using Quorvale.Platform.Scenes;
 
 namespace Quorvale.Runner;
 
@@ -13,10 +14,32 @@ public class LoseGameState : LoseGameStateBase
     /// <summary>Found at creation.</summary>
     [NonSerialized] public LevelManager? levelMgr;
 
+    /// <summary>Seconds after entering before the level is copied again ahead of <see cref="RetryLevel"/>.</summary>
+    [ValueRange(0, 60)] public float prepareDelay = 0.1f;
+
+    private readonly LevelPreparation preparation;
+
+    public LoseGameState()
+    {
+        preparation = new LevelPreparation(this, static levels => levels.CurrentLevelTemplate);
+    }
+
     protected override void OnCreate()
     {
         base.OnCreate();
         levelMgr = GameInstance.GetManager<LevelManager>(true);
+    }
+
+    public override void OnEnter()
+    {
+        base.OnEnter();
+        preparation.Schedule(prepareDelay);
+    }
+
+    public override void OnExit()
+    {
+        preparation.Cancel();
+        base.OnExit();
     }
 
     /// <summary>Cleans up and rebuilds the same level where it stands; the state does not change.</summary>
