@@ -36,11 +36,16 @@ public class ScoreUI : Behaviour
         if (text.IsAlive()) text.text = Format(score);
     }
 
+    // The labels of the scores a level reaches, made once: a label written on every gain (and every frame
+    // of a count-up) would otherwise be a new string each time.
+    private static readonly string[] Small = [.. Enumerable.Range(0, 1000).Select(static n => n.ToString(CultureInfo.InvariantCulture))];
+
     /// <summary>The score to the nearest whole number, halves to the even neighbour, never "-0".</summary>
     public static string Format(float score)
     {
         var rounded = MathF.Round(score, MidpointRounding.ToEven);
         if (rounded == 0f) rounded = 0f;   // drops the sign of −0
+        if (rounded >= 0f && rounded < Small.Length) return Small[(int)rounded];
         return rounded.ToString("0", CultureInfo.InvariantCulture);
     }
 }

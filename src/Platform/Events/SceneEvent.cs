@@ -73,6 +73,10 @@ public sealed class SceneEventCall
 {
     private readonly object?[]? arguments;
 
+    // A call without argument goes through a delegate made with the binding: invoking the method through
+    // reflection allocated on every call (a pickup's scene event calls four methods each time).
+    private readonly Action? direct;
+
     private SceneEventCall(Component target, MethodInfo method, object? argument)
         : this(target, method, argument, method.GetParameters().Length == 1)
     {
@@ -85,6 +89,7 @@ public sealed class SceneEventCall
         Argument = argument;
         HasArgument = hasArgument;
         arguments = hasArgument ? [argument] : null;
+        if (!hasArgument) direct = (Action)method.CreateDelegate(typeof(Action), target);
     }
 
     public Component Target { get; }
@@ -165,11 +170,16 @@ public sealed class SceneEventCall
         if (!Target.IsAlive()) return;
         try
         {
-            Method.Invoke(Target, arguments);
+            if (direct is not null) direct();
+            else Method.Invoke(Target, arguments);
         }
         catch (TargetInvocationException ex) when (ex.InnerException is not null)
         {
             EngineLog.Exception(ex.InnerException, Target);
+        }
+        catch (Exception ex) when (direct is not null)
+        {
+            EngineLog.Exception(ex, Target);
         }
     }
 

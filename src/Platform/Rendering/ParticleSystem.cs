@@ -33,7 +33,8 @@ public sealed class ParticleSystem : Behaviour, IEnabledListMember
     private float cycleTime;
     private float delayLeft;
     private float emitAccumulator;
-    private readonly List<ParticleSystem> scratch = [];
+    // Made with room for a few systems when the system is made (a copy is made while a level loads), not at its first Play or Stop in play.
+    private readonly List<ParticleSystem> scratch = new(4);
 
     public bool IsPlaying { get; private set; }
 
@@ -90,6 +91,14 @@ public sealed class ParticleSystem : Behaviour, IEnabledListMember
         if (!IsEmitting && count == 0) IsPlaying = false;
     }
 
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        // Made with the system (copies are made while a level or the scene loads, or for a pool ahead of play),
+        // not at its first play.
+        EnsureBuffers();
+    }
+
     protected override void OnEnabled()
     {
         base.OnEnabled();
@@ -126,8 +135,13 @@ public sealed class ParticleSystem : Behaviour, IEnabledListMember
         cycleTime = 0;
         delayLeft = Math.Max(0, main.startDelay);
         emitAccumulator = 0;
-        if (burstsFired.Length != emission.bursts.Length) burstsFired = new int[emission.bursts.Length];
+        EnsureBuffers();
         Array.Clear(burstsFired);
+    }
+
+    private void EnsureBuffers()
+    {
+        if (burstsFired.Length != emission.bursts.Length) burstsFired = new int[emission.bursts.Length];
         var capacity = Math.Clamp(main.maxParticles, 0, MaxCapacity);
         if (particles.Length < capacity) Array.Resize(ref particles, capacity);
     }
