@@ -39,6 +39,16 @@ public sealed class Scheduler
     }
 
     /// <summary>
+    /// A record of <paramref name="action"/> for <see cref="Reschedule"/>, done until then: made ahead (a behaviour
+    /// makes its records when it is made), so that even the first time the call is scheduled in play allocates nothing.
+    /// </summary>
+    public ScheduledCall Prepare(Action action, bool unscaled = false, Behaviour? owner = null)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        return new ScheduledCall(action, 0, unscaled, owner, 0) { IsPending = false, IsListed = false };
+    }
+
+    /// <summary>
     /// Calls <paramref name="action"/> after <paramref name="delaySeconds"/> through <paramref name="previous"/> again
     /// when that one is done (fired or cancelled) and was made for the same action, owner and clock: a behaviour
     /// that schedules the same call over and over reuses one record instead of making a new one each time. A

@@ -91,6 +91,12 @@ public class PlayerCube : Behaviour
         startSprite = FaceRenderer()?.sprite;
         startColliderEnabled = !cubeCollider.IsAlive() || cubeCollider.Enabled;
         poolable = GetComponent<Poolable>();
+        // The records of the delayed calls of every removal and face lock, made with the cube.
+        var scheduler = World.Scheduler;
+        customDestroyCall = scheduler.Prepare(customDestroy ??= CustomDestroy, false, this);
+        giveBackCall = scheduler.Prepare(giveBack ??= GiveBack, false, this);
+        happyFaceCall = scheduler.Prepare(endHappyFace ??= EndHappyFace, false, this);
+        unHappyFaceCall = scheduler.Prepare(endUnHappyFace ??= EndUnHappyFace, false, this);
         if (poolable is not null)
         {
             poolable.onInstantiated += OnHandedOut;
