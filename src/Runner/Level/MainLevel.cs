@@ -222,11 +222,12 @@ public class MainLevel : Level
             sender.ValideGate();
         }
         onGatePassed?.Invoke(this, sender, clean);
-        GenerateNextDoor(character.GetNumberOfCubes);
-        // The gate before this one is far behind the camera by now: its pieces go back to the pool, so that the
-        // pool holds enough for the two walls that can be seen (the one just passed and the next) however long the level.
+        // The gate before this one is far behind the camera by now: its pieces go back to the pool before the next
+        // wall is built, so that the pool holds enough for the two walls in sight (the one just passed and the
+        // next) however long the level.
         var passed = doors.IndexOf(sender);
         if (passed >= 1) doors[passed - 1].ReleasePieces();
+        GenerateNextDoor(character.GetNumberOfCubes);
     }
 
     private void WinTrigger_OnTrigger(LevelTrigger sender)

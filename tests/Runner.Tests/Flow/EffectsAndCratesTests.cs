@@ -32,11 +32,12 @@ public sealed class EffectsAndCratesTests
 
         Assert.True(bot.Results[^1].Won);
         var pool = GameInstance.GetManager<TemplatePoolManager>()!;
-        var copies = pool.GetComponentsInChildren<Poolable>(includeInactive: true)
-            .Concat(GameInstance.GetUIManager<UIManager>()!.GetComponentsInChildren<Poolable>(includeInactive: true))
+        // Wherever they are now: parked, on screen, in the stack, in a wall.
+        var copies = game.World.RootObjects().SelectMany(r => r.GetComponentsInChildren<Poolable>(includeInactive: true))
+            .Where(p => p.SourcePool is not null)
             .GroupBy(p => p.BaseTemplate!.Name)
             .ToDictionary(g => g.Key, g => g.Count());
-        // Three levels of bursts, sparkles, dust and labels, all from the copies made ahead.
+        // Three levels of cubes, wall pieces, bursts, sparkles, dust and labels, all from the copies made ahead.
         Assert.True(cleanGates >= 6 && gains >= 10, $"{cleanGates} clean gates, {gains} gains");
         Assert.All(pool.prewarm, p => Assert.Equal(p.count, copies[p.template!.Name]));
         Assert.Empty(game.World.Errors);

@@ -54,27 +54,32 @@ public sealed class SteadyPlayTests
         Assert.Empty(game.World.Errors);
     }
 
-    /// <summary>A rebuilt stack is made of the same copies, back from the pool, each starting over as a new copy would.</summary>
+    /// <summary>A rebuilt stack gives its cubes back to the pool and takes pooled ones, each starting over as a new copy would.</summary>
     [Fact]
-    public void ARebuiltStackReusesItsCubesAsNewCopies()
+    public void ARebuiltStackIsMadeOfPooledCubesStartingOver()
     {
         using var game = new GameScene(seed: 5);
         AutoplayBot.Install(game.World);
         // A clean gate: the stack grew and its leading cube shows the locked happy face.
         game.RunUntil(() => game.Character.currentGatePassed == 1, 60, "the first gate passed");
         var character = game.Character;
-        var before = character.cubes.Select(t => t.SceneObject).ToHashSet();
-        var leader = character.cubes[0].SceneObject.GetComponent<PlayerCube>()!;
-        Assert.True(leader.isHappyFace);
+        var before = character.cubes.Select(t => t.SceneObject.GetComponent<Poolable>()!).ToList();
+        Assert.True(before[0].GetComponent<PlayerCube>()!.isHappyFace);
+        var pool = GameInstance.GetManager<TemplatePoolManager>()!.pool;
+        var template = before[0].BaseTemplate!;
+        var spares = pool.ReleasedCount(template);
 
         character.Reset();
 
+        // The old cubes are parked (or handed out again), and no new copy was made.
+        Assert.All(before, p => Assert.True(p.IsReleased || character.cubes.Contains(p.Transform)));
+        Assert.Equal(spares + before.Count - character.numberOfCubeAtStart, pool.ReleasedCount(template));
         Assert.Equal(character.numberOfCubeAtStart, character.GetNumberOfCubes);
         for (var i = 0; i < character.GetNumberOfCubes; i++)
         {
             var obj = character.cubes[i].SceneObject;
             var cube = obj.GetComponent<PlayerCube>()!;
-            Assert.Contains(obj, before);
+            Assert.NotNull(obj.GetComponent<Poolable>()!.SourcePool);
             Assert.True(obj.ActiveSelf);
             Assert.Same(character.Transform, obj.Transform.Parent);
             Assert.False(cube.isHappyFace || cube.isUnHappyFace || cube.isNormalFace || cube.isThinKFace);
@@ -87,9 +92,9 @@ public sealed class SteadyPlayTests
         Assert.Empty(game.World.Errors);
     }
 
-    /// <summary>A lost cube bursts and goes back to the pool with its puff, and the next clean gate hands it out again.</summary>
+    /// <summary>A lost cube bursts and goes back to the pool with its puff, and the next gain is handed out by the pool.</summary>
     [Fact]
-    public void ALostCubeGoesBackToThePoolAndComesBackAtTheNextGain()
+    public void ALostCubeGoesBackToThePoolAndTheNextGainComesFromIt()
     {
         using var game = new GameScene(seed: 5);
         var bot = AutoplayBot.Install(game.World);
@@ -99,17 +104,22 @@ public sealed class SteadyPlayTests
         var start = character.cubes.Select(t => t.SceneObject).ToList();
         game.RunUntil(() => character.GetNumberOfCubes < start.Count, 20, "a loss at the first gate");
         var lost = start.First(o => !character.cubes.Contains(o.Transform)).GetComponent<Poolable>()!;
-        var anchor = GameInstance.GetManager<TemplatePoolManager>()!.pool.Anchor!;
+        var pool = GameInstance.GetManager<TemplatePoolManager>()!.pool;
 
         game.RunUntil(() => lost.IsReleased, 3, "the lost cube back in the pool");
-        Assert.Same(anchor.Transform, lost.Transform.Parent);
+        Assert.Same(pool.Anchor!.Transform, lost.Transform.Parent);
         Assert.False(lost.SceneObject.ActiveSelf);
         Assert.Same(lost.Transform, lost.GetComponent<PlayerCube>()!.fx_destroy!.Transform.Parent);
 
         bot.holdWrongFormation = false;
         var count = character.GetNumberOfCubes;
+        var copies = CubeCopies(game, lost.BaseTemplate!);
         game.RunUntil(() => character.GetNumberOfCubes > count, 60, "a gain at a clean gate");
-        Assert.Contains(lost.Transform, character.cubes);
+        Assert.NotNull(character.cubes[^1].SceneObject.GetComponent<Poolable>()!.SourcePool);
+        Assert.Equal(copies, CubeCopies(game, lost.BaseTemplate!));   // handed out again, none made
         Assert.Empty(game.World.Errors);
     }
+
+    private static int CubeCopies(GameScene game, Poolable template) =>
+        game.World.RootObjects().SelectMany(r => r.GetComponentsInChildren<Poolable>(includeInactive: true)).Count(p => ReferenceEquals(p.BaseTemplate, template));
 }

@@ -13,17 +13,22 @@ using Quorvale.Runner;
 namespace Quorvale.Benchmarks.Runner;
 
 /// <summary>
-/// The whole headless game: the shipped game scene with level 0 played by the bot, over and over (it wins,
-/// presses N, and level 0 comes again). One operation is one frame of 1/60 s, so Mean is the wall time of a
-/// frame and Allocated the managed bytes per frame; the extra column turns the mean into simulated seconds
-/// per wall second. With <see cref="Silhouette"/> off the character never shows the silhouette, whose mesh
-/// is rebuilt every frame near a gate, so the other row is the game without that rebuild.
+/// The whole headless game: the shipped game scene played by the bot through all its levels, one after the
+/// other (it wins, presses N, and after the last level the first comes again). An invocation plays
+/// <see cref="FramesPerInvoke"/> frames, more than a full cycle of the levels, so every level, its load, its
+/// gates, gains and losses of cubes and its end panels are in each measurement. One operation is one frame
+/// of 1/60 s, so Mean is the wall time of a frame and Allocated the managed bytes per frame, the level loads
+/// included (the headless report's <c>allocated B/frame</c> leaves those out); the extra column turns the
+/// mean into simulated seconds per wall second. With <see cref="Silhouette"/> off the character never shows
+/// the silhouette, so the other row is the game without it.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(GameConfig))]
+[SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5, invocationCount: 1)]
 public class HeadlessGameBenchmarks
 {
-    public const int FramesPerInvoke = 600;
+    /// <summary>A little more than a cycle of the shipped levels (the bot plays the fifteen of them in about 29,500 frames).</summary>
+    public const int FramesPerInvoke = 32_000;
 
     private TestWorld world = null!;
 
@@ -40,13 +45,13 @@ public class HeadlessGameBenchmarks
             ?? throw new InvalidOperationException("The repository's assets folder was not found.");
         world.GetSystem<SceneManager>().LoadScene("game");
         var levels = GameInstance.GetManager<LevelManager>()!;
-        levels.levelTemplates = [levels.levelTemplates[0]];
         var character = GameInstance.GetCharacter<MainCharacter>()!;
         if (!Silhouette) character.minDistanceToProject = 0f;
         var bot = AutoplayBot.Install(world);
         bot.keepResults = false;
-        // Warm up over two whole levels, so pools and caches have grown to their steady size.
-        if (!world.RunUntil(() => bot.LevelsPlayed >= 2, 60 * 120)) throw new InvalidOperationException("The bot did not finish level 0.");
+        // Warm up over a whole cycle of the levels, so pools and caches have grown to their steady size.
+        var cycle = levels.levelTemplates.Length;
+        if (!world.RunUntil(() => bot.LevelsPlayed >= cycle, FramesPerInvoke * 2)) throw new InvalidOperationException("The bot did not finish a cycle of the levels.");
     }
 
     [GlobalCleanup]
