@@ -218,11 +218,16 @@ public class World : IDisposable
         if (!target.IsAlive() || RefuseTemplate(target)) return;
         if (delaySeconds > 0)
         {
-            Scheduler.Delay(() => { if (target.IsAlive()) Lifecycle.DestroyDeferred(target); }, delaySeconds, false, null);
+            DestroyLater(target, delaySeconds);
             return;
         }
         Lifecycle.DestroyDeferred(target);
     }
+
+    // Apart, so that the closure of the delayed call is made only for a delayed destruction: made in the method
+    // above, it was a new object at every Destroy.
+    private void DestroyLater(EngineObject target, float delaySeconds) =>
+        Scheduler.Delay(() => { if (target.IsAlive()) Lifecycle.DestroyDeferred(target); }, delaySeconds, false, null);
 
     public void DestroyImmediate(EngineObject? target)
     {

@@ -64,7 +64,9 @@ internal sealed class TweenRecord
 
     // Sequences.
     public TweenRecord? Parent;
-    public readonly List<TweenHandle> Members = [];
+    // Room for a few members from the start: records are pooled and any of them may become a sequence, whose
+    // list would otherwise grow in play the first time each record serves as one.
+    public readonly List<TweenHandle> Members = new(4);
     public int MemberIndex;
 
     public bool IsLive(int id) => Id == id && State == TweenState.Active;

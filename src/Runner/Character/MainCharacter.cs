@@ -112,10 +112,11 @@ public partial class MainCharacter : Character
     public event Action<Vector3>? onProgress;
 
     /// <summary>The stack, leading cube first. Owned by the character.</summary>
-    [NonSerialized] public List<Transform> cubes = [];
+    // Lists with room for a usual stack from the start, so that the first gains and losses in play do not grow them.
+    [NonSerialized] public List<Transform> cubes = new(8);
 
     /// <summary>Cubes being lost in the current damage handling; empty between handlings.</summary>
-    [NonSerialized] public List<PlayerCube> toRemove = [];
+    [NonSerialized] public List<PlayerCube> toRemove = new(8);
 
     /// <summary>The runner touch controller, found on the first frame.</summary>
     [NonSerialized] public MainPlayerController? playerController;
