@@ -144,6 +144,18 @@ internal sealed class MemberList<T> : IReadOnlyList<T> where T : EngineObject
     }
 
     // Moves the members to the start when the free slots before them are half the array, else doubles it.
+    /// <summary>Room for <paramref name="capacity"/> members in all, so that adding up to that many allocates nothing.</summary>
+    public void EnsureCapacity(int capacity)
+    {
+        if (items.Length - head >= capacity) return;
+        var count = Count;
+        var target = new T[capacity];
+        Array.Copy(items, head, target, 0, count);
+        items = target;
+        head = 0;
+        end = count;
+    }
+
     private void MakeRoom()
     {
         var count = Count;
