@@ -27,6 +27,15 @@ public abstract class UIAnimation : Behaviour
     // Reused by cancellation so that it allocates nothing.
     private readonly List<TweenHandle> cancelSnapshot = [];
 
+    // One completion step for all of this animation's tweens, made once: a step per tween that remembered its
+    // tween was a new closure and delegate at every play (the score's bump plays at every gem).
+    private readonly Action tweenCompleted;
+
+    protected UIAnimation()
+    {
+        tweenCompleted = OnTweenCompleted;
+    }
+
     public bool IsPlayingAnimation => tweens.Count > 0;
 
     /// <summary>Starts the tweens; returns this animation, or none when it declines to play.</summary>
@@ -102,7 +111,7 @@ public abstract class UIAnimation : Behaviour
     public void AddTween(TweenHandle tween)
     {
         if (!tween.IsActive) return;
-        tween.AddOnComplete(() => OnTweenCompleted(tween));
+        tween.AddOnComplete(tweenCompleted);
         tweens.Add(tween);
     }
 
@@ -119,10 +128,12 @@ public abstract class UIAnimation : Behaviour
         return this;
     }
 
-    private void OnTweenCompleted(TweenHandle tween)
+    private void OnTweenCompleted()
     {
-        // A tween cancelled by CancelAnimation never gets here; one no longer tracked has nothing to report.
-        if (!tweens.Remove(tween)) return;
+        // The tween that completed is no longer active when its step runs: it leaves the set with any other
+        // that ended meanwhile. A tween cancelled by CancelAnimation never gets here; when none left the set,
+        // the one that completed was no longer tracked, and there is nothing to report.
+        if (tweens.RemoveWhere(static t => !t.IsActive) == 0) return;
         if (tweens.Count > 0) return;
         RaiseComplete();
     }
