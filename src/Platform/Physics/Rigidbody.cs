@@ -44,8 +44,10 @@ public class Rigidbody : Behaviour
     internal int MassBoxes;
     internal float MassOf;
     internal bool MassKinematic;
-    // The colliders that move with the body, as of the registry's collider links.
-    internal readonly List<Collider> CachedColliders = [];
+    // The colliders that move with the body, as of the registry's collider links. Room for a few from the start:
+    // pooled bodies (a struck gate's loose pieces) are handed out again and again, and the list filled at the first
+    // throw of each would grow in play.
+    internal readonly List<Collider> CachedColliders = new(4);
     internal int CollidersLinks = -1;
     internal int WrittenVersion = -1;
     internal float SleepTimer;

@@ -162,6 +162,8 @@ public partial class MainCharacter : Character
         {
             Debug.LogWarning("The character found no runner touch controller: drags will not reshape the stack.", this);
         }
+        // The names of the biggest stack, made now rather than at the first gains.
+        for (var i = Math.Max(maxCube, numberOfCubeAtStart) + 1; i >= 0; i--) CubeName(i);
         AddCubesStart();
         currentValue = 0.5f;
         currentNumberCubeOnGround = 1;

@@ -7,33 +7,53 @@ namespace Quorvale.Runner.Tests.Flow;
 public sealed class SteadyPlayTests
 {
     /// <summary>
-    /// After a first level (caches warm), the approach to a gate with the silhouette on screen and the bot
-    /// reshaping the stack allocates nothing on the main thread.
+    /// After a first level and the first gates of the next, a loss among them (caches and pools warm), the play
+    /// from the next level's fourth gate to its seventh allocates nothing on the main thread: the approaches with
+    /// the silhouette on screen and the bot reshaping the stack, a gate held in the wrong formation (the gate
+    /// breaking into loose pieces, cubes struck, bursting and going back to the pool, the penalty), clean
+    /// passages (cubes gained, the speed stepped up, the gate turned green, the next wall built) and the gems
+    /// picked up on the way.
     /// </summary>
     [Fact]
-    public void TheApproachToAGateWithTheSilhouetteOnAllocatesNothing()
+    public void AStretchOfGatePassagesWithGainsAndLossesAllocatesNothing()
     {
         using var game = new GameScene(seed: 5);
+        // The local ad service stands in for an outside SDK, which allocates as it pleases: its banner's new
+        // creative every 30 s is left out of the stretch (the game's own play is what is counted).
+        game.World.GetSystem<Quorvale.Platform.Mediation.MediationSystem>().Local!.Settings.bannerRefreshSeconds = 0f;
         var bot = AutoplayBot.Install(game.World);
         game.RunUntil(() => bot.LevelsPlayed == 1 && game.State is PlayingGameState, 120, "level 1 playing");
-        var silhouette = game.Character.projectParent!.SceneObject;
-        // The second gate of the level: the first one's approach already passed through every path once.
-        game.RunUntil(() => game.Character.currentGatePassed == 1 && silhouette.ActiveSelf, 60, "the silhouette before the second gate");
-
         var character = game.Character;
-        var door = character.ProjectedDoor!;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var frames = 0;
-        // Up to a cube's length before the wall: passing it adds a cube to the stack, a copy of the cube template.
-        while (silhouette.ActiveSelf && System.Numerics.Vector3.Distance(character.Transform.Position, door.Transform.Position) > 1.5f)
+        var level = game.Level;
+        var silhouette = character.projectParent!.SceneObject;
+        var frames = new List<(int Frame, long Bytes)>();
+        int silhouetteFrames = 0, losses = 0, gains = 0, cubes = character.GetNumberOfCubes;
+        // A first stretch with a loss at the second gate warms up what a loss and the gains after it use.
+        while (level.currentIndexDoor < 3 && game.State is PlayingGameState)
         {
+            bot.holdWrongFormation = level.currentIndexDoor == 1;
             game.World.Step();
-            frames++;
         }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The wrong formation at the fifth gate only: a loss, then clean passages that grow the stack again.
+        cubes = character.GetNumberOfCubes;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        while (level.currentIndexDoor < 7 && game.State is PlayingGameState && game.World.Time.FrameCount < 100_000)
+        {
+            bot.holdWrongFormation = level.currentIndexDoor == 4;
+            game.World.Step();
+            var now = GC.GetAllocatedBytesForCurrentThread();
+            if (now != before) frames.Add((game.World.Time.FrameCount, now - before));
+            before = now;
+            if (silhouette.ActiveSelf) silhouetteFrames++;
+            if (character.GetNumberOfCubes < cubes) losses++;
+            if (character.GetNumberOfCubes > cubes) gains++;
+            cubes = character.GetNumberOfCubes;
+        }
 
-        Assert.True(frames >= 10, $"only {frames} frames with the silhouette on");
-        Assert.Equal(0, allocated);
+        Assert.Equal(7, level.currentIndexDoor);
+        Assert.True(silhouetteFrames >= 50, $"only {silhouetteFrames} frames with the silhouette on");
+        Assert.True(losses >= 1 && gains >= 2, $"{losses} losses and {gains} gains of cubes");
+        Assert.True(frames.Count == 0, "allocated: " + string.Join(", ", frames.Select(f => $"frame {f.Frame}: {f.Bytes} B")));
     }
 
     [Fact]
