@@ -248,7 +248,8 @@ public class LevelDoor : LevelTrigger
 
     private void BuildColumn(int n)
     {
-        foreach (var x in (ReadOnlySpan<float>)[-1f, 1f])
+        // The left side, then the right (a loop over a list of the two was a new array per wall without optimisation).
+        for (var x = -1f; x <= 1f; x += 2f)
         {
             for (var i = 0; i < n; i++) AddPiece(baseVertical, new Vector3(x, i, 0), new Vector3(0.5f, i == n - 1 ? 1.25f : 1f, 0.5f));
         }

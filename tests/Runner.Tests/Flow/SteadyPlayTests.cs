@@ -26,7 +26,7 @@ public sealed class SteadyPlayTests
         var character = game.Character;
         var level = game.Level;
         var silhouette = character.projectParent!.SceneObject;
-        var frames = new List<(int Frame, long Bytes)>();
+        var frames = new List<(int Frame, long Bytes)>(64);
         int silhouetteFrames = 0, losses = 0, gains = 0, cubes = character.GetNumberOfCubes;
         // A first stretch with a loss at the second gate warms up what a loss and the gains after it use.
         while (level.currentIndexDoor < 3 && game.State is PlayingGameState)
