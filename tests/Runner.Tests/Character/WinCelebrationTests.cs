@@ -46,5 +46,6 @@ public sealed class WinCelebrationTests : GameplayTest
         Celebrating(null);
 
         Assert.Contains(World.Warnings, w => w.Text == "[VEXO] WinCelebration on 'Character' has no win state: nothing will celebrate the finish.");
+        Assert.Empty(World.Errors);
     }
 }

@@ -149,6 +149,7 @@ public sealed class GateShapeTests : GameplayTest
         preview.TestRandom();
         Assert.True(preview.isDebug);
         Assert.Equal(new Vector3(1, 3, 1), preview.gateCollider!.size);
+        Assert.NotEmpty(preview.gateCubes);
         Assert.All(preview.gateCubes, p => Assert.NotEqual(Vector3.Zero, p.Transform.LocalScale));
         preview.ClearTest();
         Assert.Empty(preview.gateCubes);
