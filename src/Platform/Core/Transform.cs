@@ -15,6 +15,7 @@ public class Transform : Component
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
+    private Quaternion worldRotation = Quaternion.Identity;
     private bool worldDirty = true;
 
     public Transform? Parent { get; private set; }
@@ -87,18 +88,13 @@ public class Transform : Component
         set => LocalPosition = Parent is null ? value : Vector3.Transform(value, Parent.WorldToLocalMatrix);
     }
 
+    /// <summary>The world rotation, cached with the world matrix: each level's is its parent's times its own, normalised.</summary>
     public Quaternion Rotation
     {
         get
         {
-            if (Parent is null) return localRotation;
-            if (Parent.Parent is null) return Quaternion.Normalize(Parent.localRotation * localRotation);
-            // Top down from the root, as the nested definition reads, without recursion.
-            var path = PathFromRoot(out var bottom);
-            var rotation = path[^1].localRotation;
-            for (var i = path.Count - 2; i >= bottom; i--) rotation = Quaternion.Normalize(rotation * path[i].localRotation);
-            path.RemoveRange(bottom, path.Count - bottom);
-            return rotation;
+            if (worldDirty) UpdateWorldMatrix();
+            return worldRotation;
         }
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
@@ -145,7 +141,7 @@ public class Transform : Component
     {
         if (Parent is null || !Parent.worldDirty)
         {
-            localToWorld = Parent is null ? LocalMatrix : LocalMatrix * Parent.localToWorld;
+            UpdateWorldPose();
             worldDirty = false;
             return;
         }
@@ -155,10 +151,24 @@ public class Transform : Component
         for (var i = path.Count - 1; i >= bottom; i--)
         {
             var t = path[i];
-            t.localToWorld = t.Parent is null ? t.LocalMatrix : t.LocalMatrix * t.Parent.localToWorld;
+            t.UpdateWorldPose();
             t.worldDirty = false;
         }
         path.RemoveRange(bottom, path.Count - bottom);
+    }
+
+    // The root's rotation is its own as given; below it, the product is normalised at every level, as
+    // the nested definition reads.
+    private void UpdateWorldPose()
+    {
+        if (Parent is null)
+        {
+            localToWorld = LocalMatrix;
+            worldRotation = localRotation;
+            return;
+        }
+        localToWorld = LocalMatrix * Parent.localToWorld;
+        worldRotation = Quaternion.Normalize(Parent.worldRotation * localRotation);
     }
 
     /// <summary>This transform and its ancestors up to the root, on the world's walk stack from <paramref name="bottom"/>; the caller takes them off.</summary>

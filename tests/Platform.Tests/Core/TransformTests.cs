@@ -31,6 +31,39 @@ public sealed class TransformTests : IDisposable
         Near(new Vector3(2, 0, 0), child.Position);
     }
 
+    // The nested product, normalised at every level below the root: what the cached world rotation must equal exactly.
+    private static Quaternion NestedRotation(Transform t) =>
+        t.Parent is null ? t.LocalRotation : Quaternion.Normalize(NestedRotation(t.Parent) * t.LocalRotation);
+
+    [Theory]
+    [InlineData("root")]
+    [InlineData("middle")]
+    [InlineData("reparent")]
+    [InlineData("unparent")]
+    public void WorldRotationFollowsEveryChangeAboveIt(string change)
+    {
+        var root = new SceneObject("root").Transform;
+        root.LocalEulerAngles = new Vector3(10, 20, 30);
+        var middle = new SceneObject("middle", root).Transform;
+        middle.LocalEulerAngles = new Vector3(0, 45, 0);
+        var leaf = new SceneObject("leaf", middle).Transform;
+        leaf.LocalEulerAngles = new Vector3(5, 0, 70);
+        var other = new SceneObject("other").Transform;
+        other.LocalEulerAngles = new Vector3(0, 0, 90);
+        Assert.Equal(NestedRotation(leaf), leaf.Rotation);   // cached from here on
+
+        switch (change)
+        {
+            case "root": root.LocalEulerAngles = new Vector3(0, 120, 0); break;
+            case "middle": middle.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 1f); break;
+            case "reparent": middle.SetParent(other, keepWorldPose: false); break;
+            case "unparent": leaf.SetParent(null, keepWorldPose: false); break;
+        }
+
+        Assert.Equal(NestedRotation(leaf), leaf.Rotation);
+        Assert.Equal(NestedRotation(middle), middle.Rotation);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
