@@ -9,8 +9,9 @@ public readonly record struct UIDrawItem(Graphic Graphic, Canvas Canvas, Color C
 /// <summary>
 /// The UI's part of the frame. Before the per-frame hooks it fits root canvases to the screen, updates
 /// slider fills, builds the draw list and hands the primary pointer to the buttons. At the start of the
-/// render stage it builds the draw list again with the frame's final state; the desktop renderer (a later
-/// system of that stage) draws <see cref="DrawList"/> in order.
+/// render stage the list goes out of date, and it is built again with the frame's final state when
+/// someone reads <see cref="DrawList"/> (the desktop renderer, a later system of that stage, draws it in
+/// order); a host that draws nothing never pays for the second build.
 /// <para>Draw order: root canvases by <see cref="Canvas.sortingOrder"/>, then hierarchy order; inside a
 /// canvas, graphics in hierarchy order (parent before children, siblings in order). Later items are on top.</para>
 /// <para>Hit testing goes from the top: the first graphic that is a raycast target (under no canvas group
@@ -27,12 +28,13 @@ public sealed class UISystem : WorldSystem
     private static readonly Comparison<Canvas> CanvasOrder = CompareCanvases;
     private Button? pressed;
     private Button? hovered;
+    private bool drawListStale;
 
     /// <summary>After input (which runs first), before anything else of the stage.</summary>
     public override int Order => -900;
 
-    /// <summary>What to draw this frame, bottom first; valid after <see cref="PrepareDraw"/>.</summary>
-    public IReadOnlyList<UIDrawItem> DrawList => drawList;
+    /// <summary>What to draw this frame, bottom first; rebuilt on first read in the render stage.</summary>
+    public IReadOnlyList<UIDrawItem> DrawList => drawListStale ? PrepareDraw() : drawList;
 
     /// <summary>Enabled canvases on active objects, in the order they were enabled.</summary>
     public IReadOnlyList<Canvas> Canvases => canvases;
@@ -55,6 +57,7 @@ public sealed class UISystem : WorldSystem
     /// <summary>Fits root canvases to the screen, updates slider fills and rebuilds <see cref="DrawList"/>.</summary>
     public IReadOnlyList<UIDrawItem> PrepareDraw()
     {
+        drawListStale = false;
         rootCanvases.Clear();
         foreach (var c in canvases)
         {
@@ -74,9 +77,10 @@ public sealed class UISystem : WorldSystem
     /// <summary>The topmost graphic that takes the pointer at <paramref name="screenPoint"/> (pixels from the bottom-left), from the current draw list.</summary>
     public Graphic? Raycast(Vector2 screenPoint)
     {
-        for (var i = drawList.Count - 1; i >= 0; i--)
+        var items = DrawList;
+        for (var i = items.Count - 1; i >= 0; i--)
         {
-            var item = drawList[i];
+            var item = items[i];
             if (item.BlocksRaycasts && item.Graphic.raycastTarget && item.Graphic.HitTest(screenPoint)) return item.Graphic;
         }
         return null;
@@ -103,8 +107,8 @@ public sealed class UISystem : WorldSystem
         UpdateStates(over, p.IsHeld);
     }
 
-    /// <summary>Rebuilds the draw list with this frame's final state, before the renderer (later in the stage) reads it.</summary>
-    protected internal override void Render() => PrepareDraw();
+    /// <summary>The update has changed the UI since the draw list was built; the next read of <see cref="DrawList"/> rebuilds it.</summary>
+    protected internal override void Render() => drawListStale = true;
 
     private void UpdateStates(Button? over, bool held)
     {

@@ -115,4 +115,25 @@ public sealed class WidgetTests : UiFixture
         Assert.Equal(new Color(1, 0, 0, 0.5f), list[0].Color);
         Assert.Equal(0.4f, list[1].Color.A, 5);
     }
+
+    private sealed class Recolour : Behaviour
+    {
+        public Image? target;
+
+        protected override void OnUpdate() => target!.color = Color.Blue;
+    }
+
+    [Fact]
+    public void TheDrawListReadAfterAFrameShowsWhatTheUpdateChanged()
+    {
+        var image = Element("panel", 540, 960, 100, 100).SceneObject.AddComponent<Image>();
+        image.color = Color.Red;
+        image.SceneObject.AddComponent<Recolour>().target = image;
+        var ui = World.GetSystem<UISystem>();
+
+        World.Step();
+
+        Assert.Equal(Color.Blue, ui.DrawList[0].Color);   // not the red the list was built with before the update
+        Assert.Same(image, ui.Raycast(new System.Numerics.Vector2(540, 960)));
+    }
 }
