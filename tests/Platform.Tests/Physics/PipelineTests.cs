@@ -25,6 +25,36 @@ public sealed class PipelineTests : PhysicsFixture
         Assert.Equal(["trigger-exit:t10", "trigger-enter:t30"], RecorderOf(mover).Take());
     }
 
+    /// <summary>
+    /// Many boxes coming at once, out of order along the lane, are sorted in full rather than one by one; the
+    /// boxes level with each other on the sweep axis must keep their order either way (it is the order pairs
+    /// and events come in), and every overlap is still found.
+    /// </summary>
+    [Theory]
+    [InlineData(12)]
+    [InlineData(3000)]
+    public void ManyBoxesComingAtOnceKeepTheOrderOfBoxesLevelWithEachOther(int fillers)
+    {
+        for (var i = 0; i < 40; i++) Box($"lane{i}", new Vector3(0, 0, i * 3f), trigger: true);
+        var mover = Box("mover", new Vector3(0, 0, -50));
+        FixedStep();
+        RecorderOf(mover).Take();
+
+        var ties = new[] { 3, 0, 2, 1 };
+        for (var i = fillers; i > 0; i--)
+        {
+            Box($"f{i}", new Vector3(0, 5, 200 + i * 0.5f), trigger: true);
+            if (i % (fillers / 4) == 0) Box($"tie{ties[i / (fillers / 4) - 1]}", new Vector3(0.1f * i / fillers, 0, 60.5f), trigger: true);
+        }
+        mover.Transform.Position = new Vector3(0.05f, 0, 60.5f);
+        FixedStep();
+
+        var found = new List<Collider>();
+        world.GetSystem<PhysicsSystem>().RefreshedBroadPhase().Query(new Vector3(-1, -1, 60), new Vector3(1, 1, 61), found);
+        Assert.Equal(["tie1", "tie2", "tie0", "tie3"], found.Select(c => c.Name).Where(n => n.StartsWith("tie", StringComparison.Ordinal)));
+        Assert.Equal(5, RecorderOf(mover).Take().Count(e => e.StartsWith("trigger-enter:", StringComparison.Ordinal)));
+    }
+
     /// <summary>Random boxes, some removed again (so that others fill their slots) and a floor longer than all; every query agrees with testing each collider alone.</summary>
     [Fact]
     public void QueriesAgreeWithTestingEveryColliderAlone()

@@ -27,6 +27,12 @@ internal sealed class BroadPhase
 
     // Cached: a method group would make a new delegate on every sort.
     private static readonly Comparison<Entry> ByLow = static (x, y) => x.Low.CompareTo(y.Low);
+    // Ties keep their places, as in the insertion sort: a full sort must end where it would have.
+    private static readonly Comparison<Entry> ByLowThenPlace = static (x, y) =>
+    {
+        var byLow = x.Low.CompareTo(y.Low);
+        return byLow != 0 ? byLow : x.Collider.Sweep.Index.CompareTo(y.Collider.Sweep.Index);
+    };
 
     private Entry[] entries = new Entry[64];
     private int count;
@@ -322,8 +328,15 @@ internal sealed class BroadPhase
         syncedMembership = registry.Membership;
     }
 
+    /// <summary>
+    /// Sorts the entries by their low end, ties in their present order. An insertion sort, which costs next
+    /// to nothing when little moved; when it has shifted more than a full sort would cost (many boxes came
+    /// at once, out of order), a full sort finishes the job. That ends where the insertion sort would have:
+    /// its sorted part kept the ties' order, and the rest is as it was.
+    /// </summary>
     private void InsertionSort()
     {
+        var budget = 8L * count + 64;
         for (var i = 1; i < count; i++)
         {
             if (entries[i - 1].Low <= entries[i].Low) continue;
@@ -337,7 +350,19 @@ internal sealed class BroadPhase
             }
             entries[j + 1] = entry;
             entry.Collider.Sweep.Index = j + 1;
+            budget -= i - j;
+            if (budget < 0)
+            {
+                SortFully();
+                return;
+            }
         }
+    }
+
+    private void SortFully()
+    {
+        entries.AsSpan(0, count).Sort(ByLowThenPlace);
+        for (var i = 0; i < count; i++) entries[i].Collider.Sweep.Index = i;
     }
 
     /// <summary>
