@@ -37,16 +37,41 @@ public sealed class DesktopProcess : IDisposable
         get { lock (gate) return output.ToString(); }
     }
 
+    // A test run started as a background job (`dotnet test &`, nohup, some CI shells) ignores Ctrl+C, and so would
+    // the executable it starts: Interrupt could not end it. `env --default-signal=INT` starts it with Ctrl+C as a
+    // terminal gives it (env replaces itself, so the process id stays the executable's); without such an env the
+    // executable is started directly.
+    private static readonly Lazy<bool> DefaultInterruptLauncher = new(() =>
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            using var probe = Process.Start(new ProcessStartInfo("env", ["--default-signal=INT", "true"]) { UseShellExecute = false, RedirectStandardError = true });
+            if (probe is null) return false;
+            probe.WaitForExit();
+            return probe.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    });
+
     /// <summary>Starts the executable with <paramref name="args"/>; <paramref name="environment"/> entries set (or, with null, remove) variables.</summary>
     public static DesktopProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
     {
-        var info = new ProcessStartInfo(DotnetHost)
+        var info = new ProcessStartInfo(DefaultInterruptLauncher.Value ? "env" : DotnetHost)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = Path.GetTempPath(),
         };
+        if (DefaultInterruptLauncher.Value)
+        {
+            info.ArgumentList.Add("--default-signal=INT");
+            info.ArgumentList.Add(DotnetHost);
+        }
         info.ArgumentList.Add(ExecutablePath);
         foreach (var a in args) info.ArgumentList.Add(a);
         if (environment is not null)
