@@ -16,6 +16,8 @@ public sealed class FormationTests : GameplayTest
     [InlineData(5, 0.5f, 3)]
     [InlineData(5, 0.79f, 4)]
     [InlineData(5, 0.8f, 5)]
+    [InlineData(0, 0.5f, 0)]
+    [InlineData(-1, 1f, 0)]
     public void TheFormationValueMapsToAGroundRowOfFloorNTimesValuePlusOneAtMostN(int cubes, float value, int groundRow) =>
         Assert.Equal(groundRow, Formation.ForValue(cubes, value).Ground);
 
