@@ -63,7 +63,8 @@ public sealed class AutoplayRun
     /// <summary>True when the levels asked for have been played (or the run is stuck).</summary>
     public bool Finished => soak?.IsDone == true;
 
-    public void AfterFrame() => soak?.AfterFrame();
+    /// <summary>After each frame, with the time the frame took to run (and, in a window, to draw).</summary>
+    public void AfterFrame(TimeSpan frameTime) => soak?.AfterFrame(frameTime.TotalMilliseconds);
 
     /// <summary>A picture to save of the frame just drawn, or none.</summary>
     public string? ShotDue()
@@ -178,6 +179,7 @@ public sealed class AutoplayRun
     public int Finish()
     {
         if (soak is null) return ExitCodes.Ok;
+        EngineLog.Info(soak.FrameTimes.Summary());
         var line = soak.Summary();
         EngineLog.Info(line);
         return soak.IsStuck || soak.Exceptions > 0 ? ExitCodes.RuntimeFailure : ExitCodes.Ok;

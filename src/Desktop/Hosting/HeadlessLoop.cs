@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Quorvale.Platform;
 using Quorvale.Platform.Logging;
@@ -17,9 +18,10 @@ public static class HeadlessLoop
         var count = 0;
         while (!stop.Requested && !world.IsQuitRequested && (frames is null || count < frames) && autoplay?.Finished != true)
         {
+            var start = Stopwatch.GetTimestamp();
             world.Frame();
             count++;
-            autoplay?.AfterFrame();
+            autoplay?.AfterFrame(Stopwatch.GetElapsedTime(start));
         }
         EngineLog.Info($"Headless run ended after {count} frames.");
         return errors.Finish(autoplay?.Finish() ?? ExitCodes.Ok, context.Options);

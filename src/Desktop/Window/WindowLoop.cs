@@ -125,10 +125,12 @@ public static class WindowLoop
             var keyShot = Raylib.IsKeyPressed(KeyboardKey.F12);
 
             soak?.BeforeFrame(frames + 1);
+            var start = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             world.Frame();
             frames++;
-            autoplay?.AfterFrame();
+            // The frame's own work, the world and the draw calls, without the wait for the next frame's turn.
+            autoplay?.AfterFrame(Stopwatch.GetElapsedTime(start));
             if (autoplay?.ShotDue() is string shot && !Screenshots.Save(shot)) failed = true;
             // Closing the window and Ctrl+C end the run like the last of --frames: this frame is the last one.
             var last = (frameLimit is int limit && frames >= limit) || stop.Requested || world.IsQuitRequested || Raylib.WindowShouldClose() || autoplay?.Finished == true;

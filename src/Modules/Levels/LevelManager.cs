@@ -109,9 +109,18 @@ public class LevelManager : Manager
         currentLevelTemplate = levelTemplate;
         currentLevel = TakePreparedLevel(levelTemplate, position, rotation) ?? Instantiate(levelTemplate, position, rotation);
         currentLevel.Transform.SetParent(Transform, keepWorldPose: true);
+        ReadNextTemplateAhead();
         onNewLevelLoaded?.Invoke(this);
         // Read after the event: a handler may have replaced the level.
         return currentLevel;
+    }
+
+    // The template after the new level is read on a worker while the level plays, so that making it (behind the
+    // end-of-level panel, or at the load) costs the main thread no file reading or parsing.
+    private void ReadNextTemplateAhead()
+    {
+        var next = currentLevel!.levelIndex + 1;
+        if (next > 0 && next < levelTemplates.Length) levelTemplates[next]?.ReadAhead();
     }
 
     // The copy made ahead for this template, placed as a new copy would be; none (and any other copy discarded) otherwise.

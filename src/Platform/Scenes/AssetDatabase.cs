@@ -403,6 +403,22 @@ public sealed class AssetDatabase : WorldSystem
         }
     }
 
+    /// <summary>
+    /// Reads and checks <paramref name="path"/> and the files it refers to on a worker thread, and makes there
+    /// the loader-made assets they need, so that a later <see cref="Load(string, Type)"/> of it on the main
+    /// thread only builds. Templates named through a <see cref="TemplateReference{T}"/> inside it are not
+    /// followed. A problem is left for that load to report; the task never fails.
+    /// </summary>
+    public Task ReadAhead(string path)
+    {
+        _ = Root;   // found on the calling thread, so that the worker does not race the main thread to it
+        return Task.Run(() =>
+        {
+            var walk = new DependencyWalk();
+            if (Check(path, walk) is { } document && walk.Errors.Count == 0) PrepareLoadedAssets(document);
+        });
+    }
+
     /// <summary>Why a loader must not be given <paramref name="fullPath"/> (a special file, or one over the size cap), or null.</summary>
     internal static string? LoadableProblem(string fullPath, long maxBytes)
     {

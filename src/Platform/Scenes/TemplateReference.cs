@@ -46,6 +46,30 @@ public abstract class TemplateReference
             null, [database, path, referrer, jsonPath], null)!;
     }
 
+    /// <summary>
+    /// Starts reading and checking the template's files on a worker thread (see <see cref="AssetDatabase.ReadAhead"/>),
+    /// so that its first load on the main thread only builds it: call it well before that load, when it is
+    /// known to come (the level after the one just started). Does nothing for a template made already or
+    /// being read. The task ends when the files are read (it never fails).
+    /// </summary>
+    public Task ReadAhead()
+    {
+        if (IsLoaded || Database is null || Path is null) return Task.CompletedTask;
+        return reading ??= Database.ReadAhead(Path);
+    }
+
+    /// <summary>True while a read started by <see cref="ReadAhead"/> waits for the template's first load.</summary>
+    public bool IsReadAhead => reading is not null;
+
+    // The read started by ReadAhead; a load waits for it rather than read the same files again beside it.
+    private protected void FinishReadAhead()
+    {
+        reading?.Wait();
+        reading = null;
+    }
+
+    private Task? reading;
+
     public override string ToString() => Path ?? "(a template made in code)";
 }
 
@@ -90,6 +114,7 @@ public sealed class TemplateReference<T> : TemplateReference where T : EngineObj
     public T LoadOrThrow()
     {
         if (template is not null) return template;
+        FinishReadAhead();
         try
         {
             template = Database!.Load<T>(Path!);

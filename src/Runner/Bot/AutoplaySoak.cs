@@ -15,8 +15,9 @@ namespace Quorvale.Runner;
 /// template has been made: what a run adds after that is what it leaves behind. Each measurement is
 /// taken in the start state of the following level, once the previous level has been destroyed. It also
 /// counts the bytes allocated on the main thread by the frames that load (or copy ahead) no level, from the end of the first
-/// level on (the first one warms the caches up; a run of one level counts that one). Call
-/// <see cref="AfterFrame"/> after every frame.
+/// level on (the first one warms the caches up; a run of one level counts that one), and, when the host times
+/// its frames, tallies their times by kind (<see cref="FrameTimes"/>; the frame that makes the scene's first
+/// level is left out, as part of the scene's start). Call <see cref="AfterFrame(double)"/> after every frame.
 /// </summary>
 public sealed class AutoplaySoak
 {
@@ -71,10 +72,18 @@ public sealed class AutoplaySoak
     /// <summary>Mean bytes allocated by a frame that loaded no level (see the class notes for which frames count).</summary>
     public double AllocatedBytesPerFrame => steadyFrames == 0 ? 0 : steadyBytes / (double)steadyFrames;
 
-    public void AfterFrame()
+    /// <summary>The times of the frames given to <see cref="AfterFrame(double)"/>, by kind.</summary>
+    public FrameTimeTally FrameTimes { get; } = new();
+
+    /// <summary>After a frame whose time was not taken.</summary>
+    public void AfterFrame() => AfterFrame(double.NaN);
+
+    /// <summary>After a frame that took <paramref name="frameMilliseconds"/> (NaN when not timed).</summary>
+    public void AfterFrame(double frameMilliseconds)
     {
         if (IsDone) return;
-        CountAllocations();
+        var kind = CountAllocations();
+        if (kind is { } k && !double.IsNaN(frameMilliseconds)) FrameTimes.Add(k, frameMilliseconds);
         Ads.Poll();
         framesSinceLevel++;
         if (bot.LevelsPlayed > measuredLevels && bot.State is StartGameState && bot.TimeInState >= SettleSeconds)
@@ -109,7 +118,8 @@ public sealed class AutoplaySoak
         allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
     }
 
-    private void CountAllocations()
+    // The kind of the frame just run; none for a frame without a level before it (the scene's start).
+    private FrameTimeTally.Kind? CountAllocations()
     {
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         // Quietly: before the game scene (during the boot logos) there is no manager to find yet.
@@ -124,8 +134,13 @@ public sealed class AutoplaySoak
             steadyBytes += allocated - allocatedBefore;
             steadyFrames++;
         }
+        var kind = levelBefore is null || level is null ? (FrameTimeTally.Kind?)null
+            : !ReferenceEquals(level, levelBefore) ? FrameTimeTally.Kind.LevelLoad
+            : copied ? FrameTimeTally.Kind.CopyAhead
+            : FrameTimeTally.Kind.Other;
         levelBefore = level;
         preparedBefore = prepared;
+        return kind;
     }
 
     /// <summary>

@@ -39,6 +39,21 @@ public sealed class LevelManagerTests : ModulesTest
     }
 
     [Fact]
+    public void ALoadStartsReadingTheTemplateAfterItsOwnSoThatMakingItLaterParsesNothing()
+    {
+        var database = World.GetSystem<AssetDatabase>();
+        manager.levelTemplates = [.. Enumerable.Range(0, 3).Select(i => database.Load<TemplateReference<Level>>($"templates/levels/level{i}.json"))];
+
+        manager.LoadLevel(0);
+        Assert.Equal([false, true, false], manager.levelTemplates.Select(t => t!.IsReadAhead));
+        Assert.True(manager.LoadNextLevel());
+        Assert.Equal([false, false, true], manager.levelTemplates.Select(t => t!.IsReadAhead));
+        Assert.True(manager.LoadNextLevel());
+        Assert.Equal([false, false, false], manager.levelTemplates.Select(t => t!.IsReadAhead));
+        Assert.Equal(2, manager.CurrentLevel!.LevelIndex);
+    }
+
+    [Fact]
     public void ALoadOverALiveLevelReleasesItFirstAndHandlersSeeTheNewOne()
     {
         var first = manager.LoadLevel(0)!;

@@ -67,6 +67,25 @@ public sealed class TemplateReferenceTests
     }
 
     [Fact]
+    public async Task ATemplateReadAheadIsBuiltFromWhatWasReadAndItsProblemsAreStillReportedAtItsLoad()
+    {
+        using var assets = new TempAssets(Files);
+        var shelf = assets.World.GetSystem<SceneManager>().LoadScene("shelf").RootObjects[0].GetComponent<Shelf>()!;
+
+        await Task.WhenAll(shelf.items.Select(i => i!.ReadAhead()));
+        // The test goes on on another thread: the world is made current there (what a load logs goes to it).
+        using var current = assets.World.Enter();
+        Assert.All(shelf.items, i => Assert.False(i!.IsLoaded));
+        Assert.Empty(assets.World.Errors);
+        // What the load builds was read ahead: the file changing since is not seen.
+        assets.Write("templates/good.json", TagTemplate(""" "text": "changed" """));
+        Assert.Equal("good", shelf.items[0]!.Load()!.text);
+        Assert.Null(shelf.items[1]!.Load());
+        Assert.Contains(BrokenField, Assert.Single(assets.World.Errors).Text);
+        Assert.True(shelf.items[0]!.ReadAhead().IsCompleted);
+    }
+
+    [Fact]
     public void ValidationChecksEveryNamedTemplateInFullWhileALoadChecksOnlyThatTheFilesExist()
     {
         using var assets = new TempAssets([.. Files, ("scenes/gap.json", ShelfScene("templates/good.json", "templates/nothing.json"))]);

@@ -52,9 +52,11 @@ public sealed class SoakTests
         bot.watchRewardedEvery = 4;
         var soak = new AutoplaySoak(bot, levels: 12);
 
+        var frames = 0;
         Assert.True(game.World.RunUntil(() =>
         {
-            soak.AfterFrame();
+            if (!soak.IsDone) frames++;
+            soak.AfterFrame(frameMilliseconds: 1.0);
             return soak.IsDone;
         }, 20 * 60 * 60), "the soak did not finish");
 
@@ -66,6 +68,28 @@ public sealed class SoakTests
         Assert.Equal(soak.ObjectsAfterFirst, soak.ObjectsAfterLast);
         Assert.Matches(new Regex(@"^levels: 12 won, 0 lost; exceptions: 0; objects: (\d+) -> \1; managed MB: \d+\.\d -> \d+\.\d; ads: \d+ interstitials, \d+ rewarded, \d+ banners, \d+ load failures(; .+)?; allocated B/frame: \d+$"), soak.Summary());
         Assert.True(soak.Ads.Interstitials > 0 && soak.Ads.Rewarded > 0 && soak.Ads.Banners > 0, soak.Summary());
+        // Every level after the first was loaded once, and copied ahead behind the panel before it was.
+        var times = soak.FrameTimes;
+        Assert.Equal((12, 12), (times.LevelLoads, times.CopiesAhead));
+        // All but the frames up to the one that made the first level.
+        Assert.InRange(times.LevelLoads + times.CopiesAhead + times.OtherFrames, frames - 2, frames - 1);
+    }
+
+    [Fact]
+    public void FrameTimesAreTalliedByKindWithTheirMedianAndWorstFrame()
+    {
+        var tally = new FrameTimeTally();
+        foreach (var ms in new[] { 4.0, 2.5, 9.25 }) tally.Add(FrameTimeTally.Kind.LevelLoad, ms);
+        tally.Add(FrameTimeTally.Kind.CopyAhead, 3.0);
+        tally.Add(FrameTimeTally.Kind.CopyAhead, 5.0);
+        for (var i = 0; i < 98; i++) tally.Add(FrameTimeTally.Kind.Other, 0.32);
+        tally.Add(FrameTimeTally.Kind.Other, 1.01);
+        tally.Add(FrameTimeTally.Kind.Other, 250.0);   // past the histogram: kept as the worst all the same
+
+        Assert.Equal("frame times: level loads 3 median 4.00 ms max 9.25 ms; copies ahead 2 median 4.00 ms max 5.00 ms; " +
+            "other frames 100 median 0.35 ms 99th percentile 1.05 ms max 250.00 ms", tally.Summary());
+        Assert.Equal((9.25, 5.0, 250.0), (tally.LevelLoadMax, tally.CopyAheadMax, tally.OtherMax));
+        Assert.Equal("frame times: level loads 0; copies ahead 0; other frames 0", new FrameTimeTally().Summary());
     }
 
     [Theory]
