@@ -65,6 +65,8 @@ public class Destructible : Resetable
 
     private Action<Collision>? collisionHandler;
     private Action<Collider>? triggerHandler;
+    private PhysicsSystem? reservedIn;
+    private int reservedBodies;
 
     public bool IsBroken
     {
@@ -83,6 +85,10 @@ public class Destructible : Resetable
         {
             foreach (var body in brokenObject.GetComponentsInChildren<Rigidbody>(includeInactive: true))
                 rigidbodies[body] = (body.Transform.LocalPosition, body.Transform.LocalRotation);
+            // The pieces wake all at once when it breaks, in the middle of play: the physics makes room for them now, while the level loads.
+            reservedIn = World.FindSystem<PhysicsSystem>();
+            reservedBodies = rigidbodies.Count;
+            reservedIn?.Reserve(reservedBodies);
         }
         if (breakPhysicsEvent is not null)
         {
@@ -104,6 +110,8 @@ public class Destructible : Resetable
     protected override void OnDestroyed()
     {
         base.OnDestroyed();
+        reservedIn?.Release(reservedBodies);
+        reservedIn = null;
         // Detached at creation, the holder would otherwise outlive the destructible.
         if (explosionParticleSystem is not null) Destroy(explosionParticleSystem);
     }

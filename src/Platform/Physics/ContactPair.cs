@@ -55,8 +55,9 @@ internal sealed class ContactManifold
     public Rigidbody? SolveA;
     public Rigidbody? SolveB;
 
-    public Collision ViewA = null!;
-    public Collision ViewB = null!;
+    // Made with the manifold, so that one made ahead allocates nothing at its first use.
+    public readonly Collision ViewA = new(null!, Capacity);
+    public readonly Collision ViewB = new(null!, Capacity);
 
     public void Reset(Collider a, Collider b)
     {
@@ -66,16 +67,8 @@ internal sealed class ContactManifold
         Solving = false;
         SolveA = null;
         SolveB = null;
-        if (ViewA is null)
-        {
-            ViewA = new Collision(b, Capacity);
-            ViewB = new Collision(a, Capacity);
-        }
-        else
-        {
-            ViewA.Collider = b;
-            ViewB.Collider = a;
-        }
+        ViewA.Collider = b;
+        ViewB.Collider = a;
         ViewA.SetContactCount(0);
         ViewB.SetContactCount(0);
         ViewA.Impulse = Vector3.Zero;
@@ -106,8 +99,8 @@ internal sealed class ContactManifold
     {
         SolveA = null;
         SolveB = null;
-        ViewA?.Forget();
-        ViewB?.Forget();
+        ViewA.Forget();
+        ViewB.Forget();
     }
 
     /// <summary>The records as the exit hooks see them: no contact, no impulse.</summary>

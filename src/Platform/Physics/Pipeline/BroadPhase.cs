@@ -52,6 +52,19 @@ internal sealed class BroadPhase
     private Vector3 worldMin;
     private Vector3 worldMax;
 
+    /// <summary>Room for <paramref name="colliders"/> more entries, all changing in one refresh, with the candidate pairs they bring.</summary>
+    public void Reserve(int colliders)
+    {
+        Array.Resize(ref entries, entries.Length + colliders);
+        // A collider coming or going counts every entry changed at the next refresh.
+        var all = Math.Max(count, changed.Capacity) + colliders;
+        changedColliders.Capacity = Math.Max(changedColliders.Capacity, all);
+        changed.Capacity = all;
+        longEntries.Capacity += colliders;
+        candidates.Capacity += colliders * 4;
+        foreach (var strip in strips) strip.Capacity += colliders;
+    }
+
     /// <summary>The axis being swept: 0 for x, 1 for y, 2 for z.</summary>
     public int Axis => axis;
 

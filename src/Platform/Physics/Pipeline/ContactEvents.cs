@@ -14,6 +14,9 @@ internal sealed class ContactEvents
     private readonly List<Behaviour> receivers = [];
     private int epoch;
 
+    /// <summary>Room for the notifications of <paramref name="pairs"/> more pairs (an exit of one and the enter of another in the same step, say).</summary>
+    public void Reserve(int pairs) => events.Capacity += pairs * 2;
+
     /// <summary>Compares the two steps' pairs and queues the notifications; manifolds no longer needed go back to the pool.</summary>
     public void Build(NarrowPhase narrow, int epoch)
     {

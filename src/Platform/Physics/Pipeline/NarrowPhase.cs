@@ -146,6 +146,19 @@ internal sealed class NarrowPhase
         CurrentPairs.Clear();
     }
 
+    /// <summary>
+    /// Room for <paramref name="solidPairs"/> more solid pairs at once, two records each (a pair carried over from
+    /// the last step holds its old record until the step's events are built), made now, and places in the lists
+    /// for <paramref name="pairs"/> more pairs of any kind.
+    /// </summary>
+    public void Reserve(int solidPairs, int pairs)
+    {
+        for (var i = 0; i < solidPairs * 2; i++) manifoldPool.Push(new ContactManifold());
+        CurrentPairs.Capacity += pairs;
+        PreviousPairs.Capacity += pairs;
+        mergeScratch.Capacity += pairs;
+    }
+
     public ContactManifold RentManifold() => manifoldPool.Count > 0 ? manifoldPool.Pop() : new ContactManifold();
 
     public void ReturnManifold(ContactManifold manifold)

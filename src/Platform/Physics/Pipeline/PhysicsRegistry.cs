@@ -81,6 +81,15 @@ internal sealed class PhysicsRegistry
         HierarchyChanged();
     }
 
+    /// <summary>Room for that many more colliders and bodies than are registered now, or than there was room for.</summary>
+    public void Reserve(int moreColliders, int moreBodies)
+    {
+        var colliderRoom = Math.Max(colliders.Length, ColliderCount) + moreColliders;
+        if (colliderRoom > colliders.Length) Array.Resize(ref colliders, colliderRoom);
+        var bodyRoom = Math.Max(bodies.Length, BodyCount) + moreBodies;
+        if (bodyRoom > bodies.Length) Array.Resize(ref bodies, bodyRoom);
+    }
+
     public void HierarchyChanged()
     {
         BodyLinks++;

@@ -166,6 +166,48 @@ public sealed class PhysicsSystem : WorldSystem, IObjectWatcher
     /// <summary>An object moved in the hierarchy: the colliders' bodies are looked up again at the next step.</summary>
     internal void HierarchyChanged() => Registry.HierarchyChanged();
 
+    // ---- room ahead ----
+
+    /// <summary>Solid pairs a reserved body holds contact records for: the ground under it and a neighbour, about.</summary>
+    internal const int RecordedPairsPerReservedBody = 2;
+
+    /// <summary>Pairs a reserved body holds places in the step's lists for (cheap, so more: a tight heap of pieces).</summary>
+    internal const int ListedPairsPerReservedBody = 4;
+
+    private int reservedBodies;
+    private int roomMadeFor;
+
+    /// <summary>Bodies the live reserves hold room for (see <see cref="Reserve"/>).</summary>
+    public int ReservedBodies => reservedBodies;
+
+    /// <summary>
+    /// Makes room now for <paramref name="bodies"/> more bodies that come to life later, all at once (the
+    /// pieces of a breakable object, made inactive with its level): their colliders' places in the stages,
+    /// and records for the solid contacts they make as they fall and settle, so that the steps they come
+    /// to life in allocate nothing. Reserves add up while their owners live (a level with four crates holds
+    /// room for the pieces of all four); <see cref="Release"/> gives one back. Room once made is kept, so a
+    /// level loaded after another with as many pieces makes none.
+    /// </summary>
+    public void Reserve(int bodies)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(bodies);
+        reservedBodies += bodies;
+        if (reservedBodies <= roomMadeFor) return;
+        var more = reservedBodies - roomMadeFor;
+        roomMadeFor = reservedBodies;
+        Registry.Reserve(more, more);
+        broadPhase.Reserve(more);
+        narrowPhase.Reserve(more * RecordedPairsPerReservedBody, more * ListedPairsPerReservedBody);
+        contactEvents.Reserve(more * ListedPairsPerReservedBody);
+    }
+
+    /// <summary>Gives back a reserve made with <see cref="Reserve"/> (its owner is gone); the room made stays.</summary>
+    public void Release(int bodies)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(bodies);
+        reservedBodies = Math.Max(0, reservedBodies - bodies);
+    }
+
     // ---- the step ----
 
     protected internal override void PhysicsStep(float fixedDeltaTime)
