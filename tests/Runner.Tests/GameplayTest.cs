@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorvale.Framework;
+using Quorvale.Modules;
 using Quorvale.Platform;
 using Quorvale.Platform.Hosting;
 using Quorvale.Platform.Rendering;
@@ -40,23 +41,27 @@ public abstract class GameplayTest : IDisposable
 
     /// <summary>
     /// A character with its silhouette holders, a follower and, when asked, a game instance whose flow
-    /// lists a touch controller; <paramref name="configure"/> runs before the creation hooks. One frame is
-    /// run, so the start formation is built.
+    /// lists a touch controller or the scene's pool (as in the game, where cubes come from it and go back);
+    /// <paramref name="configure"/> runs before the creation hooks. One frame is run, so the start formation is built.
     /// </summary>
-    protected MainCharacter Character(Action<MainCharacter>? configure = null, bool withController = false)
+    protected MainCharacter Character(Action<MainCharacter>? configure = null, bool withController = false, bool withPool = false)
     {
         MainCharacter? character = null;
         using (World.BeginBuild())
         {
             MainPlayerController? controller = null;
-            if (withController)
+            if (withController || withPool)
             {
                 new SceneObject("Game").AddComponent<GameInstance>();
                 var flow = new SceneObject("Flow");
                 var manager = flow.AddComponent<GameplayFlow>();
                 flow.AddComponent<StateMachine>();
-                controller = new SceneObject("Touch").AddComponent<MainPlayerController>();
-                manager.playerController = controller;
+                if (withController)
+                {
+                    controller = new SceneObject("Touch").AddComponent<MainPlayerController>();
+                    manager.playerController = controller;
+                }
+                if (withPool) manager.managers = [new SceneObject("Pool").AddComponent<TemplatePoolManager>()];
             }
             var root = new SceneObject("Character") { Layer = 10 };
             character = root.AddComponent<MainCharacter>();

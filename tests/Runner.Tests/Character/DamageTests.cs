@@ -262,6 +262,22 @@ public sealed class DamageTests : GameplayTest
         Assert.Empty(World.Errors);
     }
 
+    [Fact]
+    public void ACubeDestroyedFromOutsideTheStackIsSkippedByContactsAndTheStop()
+    {
+        var character = Stack(3, 0.5f);
+        var beside = character.cubes.Single(c => c.LocalPosition.Y < 1f && c != character.cubes[0]);
+        EngineObject.DestroyImmediate(beside.SceneObject);
+
+        Touch(character, new Vector3(-0.5f, 1.5f, 0));   // the cube on the leading one
+        character.AddCube();
+        character.Stop();
+        World.RunFor(1.5);
+
+        Assert.Equal([2, 3], changes);
+        Assert.Empty(World.Errors);
+    }
+
     [Theory]
     [InlineData(0.5f)]   // the leading cube
     [InlineData(1.5f)]

@@ -34,6 +34,22 @@ public sealed class GrowthAndSpeedTests : GameplayTest
         Assert.True(CubeAt(character, 0).isHappyFace);
     }
 
+    [Fact]
+    public void AGainedCubeShowsNoFaceEvenWhenThePoolHandsBackTheOldLeader()
+    {
+        var character = Character(withPool: true);
+        var leader = character.cubes[0].SceneObject;
+        character.numberOfCubeAtStart = 1;
+        character.Reset();   // the three cubes go back to the pool, the old leader last
+
+        character.AddCube();
+        character.AddCube();
+
+        Assert.Same(leader, character.cubes[2].SceneObject);
+        Assert.Equal([true, false, false], character.cubes.Select(c => c.SceneObject.GetComponent<PlayerCube>()!.IsFace));
+        Assert.False(CubeAt(character, 2).face!.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(0, 10f)]
     [InlineData(1, 12.5f)]
@@ -93,6 +109,9 @@ public sealed class GrowthAndSpeedTests : GameplayTest
         character.Launch();
         Assert.True(character.canUpdateForme);
         Assert.Equal(10f, character.Spline.followSpeed);
+        character.AddSpeed();
+        character.Launch();                                             // a running character keeps its pace
+        Assert.Equal(12.5f, character.Spline.followSpeed);
 
         var gate = Gate(new Vector3(0, 0, 3));
         character.ProjectedDoor = gate;
@@ -140,6 +159,25 @@ public sealed class GrowthAndSpeedTests : GameplayTest
         Assert.False(character.HasLostCubes);
         Assert.Equal(0f, character.Spline.StartPosition);
         Assert.Equal(0f, character.Spline.TravelledDistance);
+    }
+
+    [Fact]
+    public void WithoutAFollowerTheCharacterStillRunsItsGatesAndResets()
+    {
+        var character = Character(c => c.Spline = null);
+
+        character.InitOnSpline();
+        character.Launch();
+        character.AddSpeed();
+        Assert.Equal(12.5f, character.speed);
+        character.RemoveCube();
+        character.Reset();
+        character.Stop();
+        World.Step();
+
+        Assert.Equal(10f, character.speed);
+        Assert.Equal(3, character.GetNumberOfCubes);
+        Assert.Empty(World.Errors);
     }
 
     [Fact]

@@ -50,6 +50,7 @@ public sealed class SilhouetteTests : GameplayTest
     public void TheQuadsOfTheStartFormationSpanTheGroundRowAndTheColumn()
     {
         var character = Character();
+        character.Transform.Position = new Vector3(3, 0, 7);   // the quads stay at the world origin wherever the character runs
         Near(new Vector3(-0.5f, 0.5f, 0), character.cubes[0].LocalPosition);
 
         var spans = new Dictionary<string, (Vector3 Min, Vector3 Max)>();
@@ -134,6 +135,7 @@ public sealed class SilhouetteTests : GameplayTest
 
         character.ProjectOnNextGate(4f);
 
+        Assert.Equal(MainCharacter.SilhouetteVertexCount, character.projectFilter!.sharedMesh!.VertexCount);
         var holder = character.projectParent!;
         Assert.True(holder.SceneObject.ActiveSelf);
         Assert.Equal(new Vector3(0, 0, 2.25f), holder.LocalPosition);
@@ -144,7 +146,7 @@ public sealed class SilhouetteTests : GameplayTest
         Assert.Equal(4f, back, 4);
     }
 
-    /// <summary>Past the last gate the level sets the character's gate to none: the silhouette goes then, not at the finish.</summary>
+    /// <summary>Past the last gate the level sets the character's gate to none: the silhouette goes then, not at the finish, and the leader stops thinking.</summary>
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -155,6 +157,7 @@ public sealed class SilhouetteTests : GameplayTest
         character.ProjectedDoor = door;
         World.Step();
         Assert.True(character.projectParent!.SceneObject.ActiveSelf);
+        Assert.True(CubeAt(character, 0).isThinKFace);   // two on the ground do not fit the column hole
 
         if (gateDestroyed) EngineObject.Destroy(door.SceneObject);
         else character.ProjectedDoor = null;
@@ -162,6 +165,7 @@ public sealed class SilhouetteTests : GameplayTest
         World.Step();
 
         Assert.False(character.projectParent.SceneObject.ActiveSelf);
+        Assert.True(CubeAt(character, 0).isNormalFace);
     }
 
     [Theory]
@@ -171,11 +175,15 @@ public sealed class SilhouetteTests : GameplayTest
     public void TheSilhouetteShowsOnlyNearerThanTheProjectionDistance(float distance, bool shown)
     {
         var character = Character();
-        character.ProjectedDoor = Gate(new Vector3(0, 0, distance));
+        var door = Gate(new Vector3(0, 0, 3));
+        character.ProjectedDoor = door;
+        World.Step();
+        Assert.True(character.projectParent!.SceneObject.ActiveSelf);
 
+        door.Transform.Position = new Vector3(0, 0, distance);
         World.Step();
 
-        Assert.Equal(shown, character.projectParent!.SceneObject.ActiveSelf);
+        Assert.Equal(shown, character.projectParent.SceneObject.ActiveSelf);
     }
 
     [Theory]
@@ -199,6 +207,34 @@ public sealed class SilhouetteTests : GameplayTest
         var leader = CubeAt(character, 0);
         Assert.Equal(good, leader.isNormalFace);
         Assert.Equal(!good, leader.isThinKFace);
+    }
+
+    [Fact]
+    public void TheLeaderThinksUntilTheFormationFitsAndThenLooksNormalAgain()
+    {
+        var character = Character();
+        var door = Gate(new Vector3(0, 0, 40));
+        door.ConstructDoor(3, 3);
+        character.ProjectedDoor = door;
+        character.ProjectOnNextGate(3f);
+        Assert.True(CubeAt(character, 0).isThinKFace);
+
+        Reshape(character, 0f);
+        character.ProjectOnNextGate(3f);
+
+        Assert.True(CubeAt(character, 0).isNormalFace);
+        Assert.False(CubeAt(character, 0).isThinKFace);
+    }
+
+    [Fact]
+    public void WithoutAGateTheFormationIsMeasuredAgainstAColumnHole()
+    {
+        var character = Character();
+
+        character.ProjectOnNextGate(3f);
+
+        Assert.Same(character.projectedMatNotGood, character.projectedRenderer!.SharedMaterial);
+        Assert.Empty(World.Errors);
     }
 
     [Fact]

@@ -41,6 +41,21 @@ public sealed class WinCelebrationTests : GameplayTest
     }
 
     [Fact]
+    public void ARemovedCelebrationNoLongerHopsAtTheWin()
+    {
+        var win = new SceneObject("Win").AddComponent<WinGameState>();
+        var character = Celebrating(win);
+        var rest = character.cubes.Select(c => c.LocalPosition.Y).ToArray();
+
+        EngineObject.Destroy(character.GetComponent<WinCelebration>());
+        World.Step();
+        win.OnEnter();
+        World.RunFor(0.1);
+
+        Assert.Equal(rest, character.cubes.Select(c => c.LocalPosition.Y));
+    }
+
+    [Fact]
     public void WithoutAWinStateItWarnsAndNothingHops()
     {
         Celebrating(null);
