@@ -64,6 +64,40 @@ public sealed class GateShapeTests : GameplayTest
             Pieces(door));
         Assert.Equal(n, door.NumberOnHorizontale);
         Assert.Equal(new Vector3(0.5f, 1.25f, 0.5f), door.gateCubes[0].Transform.LocalScale);
+        Assert.Equal(new Vector3(0.5f, length, 0.5f), door.gateCubes[2].Transform.LocalScale);   // as thick as the template's bar
+    }
+
+    [Theory]
+    [InlineData(true, 1, 1, new[] { "bar (1.25, 1.5) 2.5" }, 2)]   // a column's bar, without its posts
+    [InlineData(true, 3, 0, new string[0], 2)]                      // a wide gate: no post to rest the bar on
+    [InlineData(false, 3, 0, new[] { "post (-2, 0) 1.25", "post (2, 0) 1.25" }, 1)]
+    public void AMissingPieceTemplateIsReportedAndItsPiecesLeftOut(bool postMissing, int n, int r, string[] pieces, int warnings)
+    {
+        var door = Gate(configure: d =>
+        {
+            if (postMissing) d.baseVertical = null;
+            else d.baseHorizontal = null;
+        });
+        door.isDebug = true;
+
+        door.ConstructDoor(n, r);
+
+        Assert.Equal(pieces, Pieces(door));
+        Assert.Equal(Enumerable.Repeat("[VEXO] Gate 'Gate' has no piece template: a piece is left out.", warnings), World.Warnings.Select(w => w.Text));
+        Assert.Empty(World.Errors);
+    }
+
+    [Fact]
+    public void ReservedRoomHoldsTheBiggestWallWithoutGrowingTheList()
+    {
+        var door = Gate();
+        door.ReservePieces(4);
+        var capacity = door.gateCubes.Capacity;
+
+        door.ConstructDoor(4, 4);   // the column: two posts a cube and a bar
+
+        Assert.True(capacity >= 9, $"room for {capacity} pieces");
+        Assert.Equal(capacity, door.gateCubes.Capacity);
     }
 
     [Fact]
@@ -217,9 +251,15 @@ public sealed class GateShapeTests : GameplayTest
         Assert.All(struck, p => Assert.False(p.IsAlive()));
 
         idle.Play();
+        World.Random.Seed(77);
         door.GenerateDoor(1);
+        var next = World.Random.Range(0, 1 << 30);
+        door.TestRandom();
+        door.ConstructDoor(3, 3);
         World.Step();
 
+        World.Random.Seed(77);
+        Assert.Equal(World.Random.Range(0, 1 << 30), next);   // nothing drawn for a wall that is not built
         Assert.Empty(door.gateCubes);
         Assert.False(idle.IsPlaying);
         Assert.Equal(h, door.NumberOnHorizontale);
@@ -241,19 +281,50 @@ public sealed class GateShapeTests : GameplayTest
         Assert.Equal([effect.Transform], door.Transform.Children);
     }
 
+    /// <summary>Placed pieces are swept only from a gate with more than one child; a lone child stays.</summary>
+    [Fact]
+    public void AGateWithASingleChildKeepsIt()
+    {
+        var door = Gate();
+        var only = new SceneObject("Marker", door.Transform);
+
+        door.ClearStart();
+        World.Step();
+
+        Assert.Equal([only.Transform], door.Transform.Children);
+    }
+
+    [Fact]
+    public void ReleasingThePiecesBeforeTheLevelGoesLeavesNoneBehind()
+    {
+        var door = Gate();
+        door.GenerateDoor(3);
+        var pieces = door.gateCubes.ToArray();
+
+        door.ReleasePieces();
+        World.Step();
+
+        Assert.Empty(door.gateCubes);
+        Assert.All(pieces, p => Assert.False(p.IsAlive()));
+        Assert.Equal(0, door.Transform.ChildCount);
+    }
+
     [Fact]
     public void APassedGateTurnsGreenAndPlaysItsEffect()
     {
         var door = Gate();
         var fx = new SceneObject("Success", door.Transform).AddComponent<ParticleSystem>();
-        fx.main.playOnAwake = false;
+        var sparks = new SceneObject("Sparks", fx.Transform).AddComponent<ParticleSystem>();
+        fx.Stop();
         door.fx_DestructOnCollide = fx;
         door.GenerateDoor(2);
         var shared = door.gateCubes[0].Transform.GetChild(0).SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial;
+        Assert.False(fx.IsPlaying || sparks.IsPlaying);
 
         door.ValideGate();
 
         Assert.True(fx.IsPlaying);
+        Assert.True(sparks.IsPlaying);   // with the systems below it
         Assert.Equal(new Vector3(0, 0.1f, 0), fx.Transform.LocalPosition);
         foreach (var piece in door.gateCubes)
         {

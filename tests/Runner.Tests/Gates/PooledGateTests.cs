@@ -42,6 +42,54 @@ public sealed class PooledGateTests : GameplayTest
     }
 
     [Fact]
+    public void ARebuiltWallReusesEveryPieceAndLeavesNoneStanding()
+    {
+        var door = Gate();
+        door.GenerateDoor(1);
+        var first = door.gateCubes.ToArray();
+
+        door.GenerateDoor(1);
+        World.Step();
+
+        Assert.Equal(first.ToHashSet(), door.gateCubes.ToHashSet());
+        Assert.Equal(door.gateCubes.Select(p => p.Transform).ToHashSet(), door.Transform.Children.ToHashSet());
+    }
+
+    [Fact]
+    public void AReusedPieceThatStayedItsOwnColourKeepsTheSharedMaterial()
+    {
+        var door = Gate();
+        var template = door.baseVertical!.Transform.GetChild(0).SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial;
+        door.GenerateDoor(1);
+
+        door.GenerateDoor(1);
+
+        Assert.All(door.gateCubes.Take(2), p => Assert.Same(template, p.Transform.GetChild(0).SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial));
+    }
+
+    /// <summary>Piece templates made otherwise than the game's: a post whose child draws nothing, a bar with no child.</summary>
+    [Fact]
+    public void PiecesWithoutAVisualAreNeitherColouredNorRestored()
+    {
+        var post = new SceneObject("Post");
+        post.AddComponent<Poolable>();
+        new SceneObject("Bare", post.Transform);
+        var bar = new SceneObject("Bar");
+        bar.AddComponent<Poolable>();
+        var door = Gate(configure: d => (d.baseVertical, d.baseHorizontal) = (post, bar));
+
+        for (var i = 0; i < 2; i++)
+        {
+            door.GenerateDoor(1);
+            door.ValideGate();
+        }
+
+        Assert.Equal(3, door.gateCubes.Count);
+        Assert.All(door.gateCubes, p => Assert.NotSame(post, p));
+        Assert.Empty(World.Errors);
+    }
+
+    [Fact]
     public void AStruckGateThrowsALoosePieceForEachOfItsPiecesForwardAndUp()
     {
         var door = Gate(new Vector3(0, 0, 10), d => d.brokenPiece = Assets.LoadTemplate("templates/effects/gate-piece.json").GetComponent<Poolable>());
