@@ -135,6 +135,17 @@ public sealed class GateShapeTests : GameplayTest
     }
 
     [Fact]
+    public void AGateWithoutATriggerVolumeStillBuildsItsWall()
+    {
+        var door = Gate(configure: d => d.gateCollider = null);
+
+        door.ConstructDoor(3, 0);
+
+        Assert.Equal(3, door.gateCubes.Count);
+        Assert.Empty(World.Errors);
+    }
+
+    [Fact]
     public void EveryDrawIsMadeAndEachReachesItsShape()
     {
         var door = Gate();
