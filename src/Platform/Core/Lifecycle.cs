@@ -14,6 +14,9 @@ public sealed class Lifecycle
     private readonly List<Behaviour> pauseListeners = [];
     private List<Behaviour> pendingStarts = [];
     private List<Behaviour> startWork = [];
+    // The size at which the pending list next drops the behaviours destroyed while waiting (see Enable).
+    private int pendingStartsCompactAt = MinPendingCompact;
+    private const int MinPendingCompact = 1024;
     private readonly Stack<List<Behaviour>> buildBatches = new();
     private readonly List<EngineObject> pendingDestroys = [];
     // Parents and scenes that lost members in the current destruction; each is compacted once at its end.
@@ -84,8 +87,22 @@ public sealed class Lifecycle
         b.LifecycleState = to;
         // A started behaviour runs again; a new one waits for its first frame (one disabled while waiting still is).
         if (from == BehaviourState.Stopped) Register(b);
-        else if (from == BehaviourState.Created) pendingStarts.Add(b);
+        else if (from == BehaviourState.Created) AddPendingStart(b);
         if (b.HasHook(HookKind.Enabled)) b.CallHook(HookKind.Enabled);
+    }
+
+    /// <summary>
+    /// Queues a first-frame hook. Copies made and destroyed again and again while no frame runs would fill the
+    /// queue with the dead and keep them alive: it drops them each time it has doubled, in the order it had.
+    /// </summary>
+    private void AddPendingStart(Behaviour b)
+    {
+        if (pendingStarts.Count >= pendingStartsCompactAt)
+        {
+            pendingStarts.RemoveAll(static p => p.IsDestroyed);
+            pendingStartsCompactAt = Math.Max(MinPendingCompact, 2 * pendingStarts.Count);
+        }
+        pendingStarts.Add(b);
     }
 
     private void Disable(Behaviour b)

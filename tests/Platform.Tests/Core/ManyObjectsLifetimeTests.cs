@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Quorvale.Platform.Hosting;
 using Quorvale.Platform.Rendering;
 
@@ -190,5 +191,39 @@ public sealed class ManyObjectsLifetimeTests : IDisposable
         world.Step();
         Assert.Equal(1, world.Scheduler.RoutineCount);
         Assert.Equal(1, world.Scheduler.ScheduledCallCount);
+    }
+
+    /// <summary>
+    /// Copies activated and destroyed again and again while no frame runs (a benchmark's loop, a long load):
+    /// the queue of first-frame hooks lets the dead go, and a copy still alive starts at the next frame.
+    /// </summary>
+    [Fact]
+    public void CopiesDestroyedBeforeTheirFirstFrameAreNotKeptWhileNoFrameRuns()
+    {
+        var template = new SceneObject("template");
+        template.SetActive(false);
+        template.AddComponent<MeshRenderer>();
+        var first = CopyAndDestroy(template);
+        for (var i = 0; i < 5000; i++) CopyAndDestroy(template);
+        var kept = EngineObject.Instantiate(template);
+        kept.AddComponent<Recorder>().label = "kept";
+        kept.SetActive(true);
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(first.IsAlive);
+        Journal.Clear();
+        world.Step();
+        Assert.Contains("kept.start", Journal.Entries);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference CopyAndDestroy(SceneObject template)
+    {
+        var copy = EngineObject.Instantiate(template);
+        copy.SetActive(true);
+        EngineObject.DestroyImmediate(copy);
+        return new WeakReference(copy.GetComponent<MeshRenderer>());
     }
 }
