@@ -5,21 +5,41 @@ namespace Quorvale.Platform.Physics;
 /// <summary>A box of <see cref="size"/> around <see cref="center"/>, both in the object's local space (scaled with it).</summary>
 public class BoxCollider : Collider
 {
-    /// <summary>Centre of the box in local coordinates.</summary>
-    public Vector3 center;
-
-    /// <summary>Size of the box in local units; negative components count as positive.</summary>
-    public Vector3 size = Vector3.One;
+    // Behind properties, so that the physics hears of a change instead of reading every collider to find one.
+    [SceneField(nameof(center))] private Vector3 centerValue;
+    [SceneField(nameof(size))] private Vector3 sizeValue = Vector3.One;
 
     private Vector3 boxCenter;
     private Vector3 boxSize;
 
-    private protected override OrientedBox ComputeWorldBox(in Matrix4x4 localToWorld)
+    /// <summary>Centre of the box in local coordinates.</summary>
+    public Vector3 center
     {
-        boxCenter = center;
-        boxSize = size;
-        return OrientedBox.FromMatrix(center, size, localToWorld);
+        get => centerValue;
+        set
+        {
+            centerValue = value;
+            ShapeEdited();
+        }
     }
 
-    private protected override bool ShapeChanged() => boxCenter != center || boxSize != size;
+    /// <summary>Size of the box in local units; negative components count as positive.</summary>
+    public Vector3 size
+    {
+        get => sizeValue;
+        set
+        {
+            sizeValue = value;
+            ShapeEdited();
+        }
+    }
+
+    private protected override OrientedBox ComputeWorldBox(in Matrix4x4 localToWorld)
+    {
+        boxCenter = centerValue;
+        boxSize = sizeValue;
+        return OrientedBox.FromMatrix(centerValue, sizeValue, localToWorld);
+    }
+
+    private protected override bool ShapeChanged() => boxCenter != centerValue || boxSize != sizeValue;
 }

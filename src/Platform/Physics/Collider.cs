@@ -13,7 +13,19 @@ namespace Quorvale.Platform.Physics;
 public abstract class Collider : Behaviour
 {
     /// <summary>A trigger reports overlaps but blocks nothing.</summary>
-    public bool isTrigger;
+    public bool isTrigger
+    {
+        get => trigger;
+        set
+        {
+            if (trigger == value) return;
+            trigger = value;
+            System?.ColliderChanged(this);
+        }
+    }
+
+    // Behind a property, so that the physics hears of a change instead of reading every collider to find one.
+    [SceneField(nameof(isTrigger))] private bool trigger;
 
     private int cachedVersion = -1;
     private OrientedBox cachedBox;
@@ -101,6 +113,9 @@ public abstract class Collider : Behaviour
     internal bool ShapeIsStale => ShapeChanged();
 
     private protected abstract OrientedBox ComputeWorldBox(in Matrix4x4 localToWorld);
+
+    /// <summary>A shape value was set: the physics looks at the box again (scene data written into a new collider needs no call, it is looked at when it joins).</summary>
+    private protected void ShapeEdited() => System?.ColliderChanged(this);
 
     /// <summary>True (once) when a shape field changed since the last world box.</summary>
     private protected abstract bool ShapeChanged();

@@ -2,21 +2,36 @@ using System.Numerics;
 
 namespace Quorvale.Platform.Physics;
 
-/// <summary>Two colliders found touching in a step; A is the one created first.</summary>
+/// <summary>
+/// Two colliders found touching in a step; A is the one created first. The pair carries their creation
+/// numbers, so that ordering and merging the step's pairs reads the pairs alone, not the colliders spread
+/// over memory.
+/// </summary>
 internal struct ContactPair
 {
     public Collider A;
     public Collider B;
+    public long SequenceA;
+    public long SequenceB;
     public bool IsTrigger;
     public ContactManifold? Manifold;
     /// <summary>One more than the component epoch at which neither side had a behaviour for the stay hook (0: not known): its stays go to nobody.</summary>
     public int QuietEpoch;
 
+    public ContactPair(Collider a, Collider b, bool isTrigger)
+    {
+        A = a;
+        B = b;
+        SequenceA = a.Sequence;
+        SequenceB = b.Sequence;
+        IsTrigger = isTrigger;
+    }
+
     public static int Compare(ContactPair x, ContactPair y)
     {
-        var c = x.A.Sequence.CompareTo(y.A.Sequence);
+        var c = x.SequenceA.CompareTo(y.SequenceA);
         if (c != 0) return c;
-        c = x.B.Sequence.CompareTo(y.B.Sequence);
+        c = x.SequenceB.CompareTo(y.SequenceB);
         if (c != 0) return c;
         return x.IsTrigger.CompareTo(y.IsTrigger);
     }

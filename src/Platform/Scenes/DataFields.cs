@@ -7,7 +7,8 @@ namespace Quorvale.Platform.Scenes;
 /// The data fields of a class: the values scene files set and copies carry. They are the public instance
 /// fields without <see cref="NonSerializedAttribute"/> and the non-public ones marked
 /// <see cref="SceneFieldAttribute"/>, of a type scene data can hold (see <see cref="ValueShape"/>).
-/// Everything else is run-time state and starts from the constructor's value in every copy.
+/// Everything else is run-time state and starts from the constructor's value in every copy. A field is
+/// known by its name, or by the one its mark gives (<see cref="NameOf"/>).
 /// </summary>
 public static class DataFields
 {
@@ -17,17 +18,26 @@ public static class DataFields
     /// <summary>Data fields in declaration order, base classes first; a field hidden by a derived one is left out.</summary>
     public static IReadOnlyList<FieldInfo> Of(Type type) => Cache.GetOrAdd(type, Compute);
 
-    /// <summary>The data field called <paramref name="name"/>, or null.</summary>
+    /// <summary>The data field called <paramref name="name"/> in scene data, or null.</summary>
     public static FieldInfo? Find(Type type, string name) =>
-        ByName.GetOrAdd(type, static t => Of(t).ToDictionary(f => f.Name, StringComparer.Ordinal)).GetValueOrDefault(name);
+        ByName.GetOrAdd(type, static t => Of(t).ToDictionary(NameOf, StringComparer.Ordinal)).GetValueOrDefault(name);
 
-    /// <summary>Any field called <paramref name="name"/> that is not data, to explain why it cannot be set.</summary>
+    /// <summary>The name scene data knows the field by: the one its <see cref="SceneFieldAttribute"/> gives, else its own.</summary>
+    public static string NameOf(FieldInfo field) =>
+        Names.GetOrAdd(field, static f => f.GetCustomAttribute<SceneFieldAttribute>()?.Name ?? f.Name);
+
+    private static readonly ConcurrentDictionary<FieldInfo, string> Names = new();
+
+    /// <summary>
+    /// Any field called <paramref name="name"/> that is not data, to explain why it cannot be set (a field
+    /// known to scene data by another name is not one: its own name means nothing there).
+    /// </summary>
     internal static FieldInfo? FindNonData(Type type, string name)
     {
         for (var t = type; t is not null; t = t.BaseType)
         {
             var f = t.GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            if (f is not null) return f;
+            if (f is not null) return NameOf(f) == name ? f : null;
         }
         return null;
     }
@@ -48,7 +58,8 @@ public static class DataFields
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (!IsDeclaredData(f) || !ValueShape.Of(f.FieldType).IsSupported) continue;
-                list.RemoveAll(existing => existing.Name == f.Name);
+                var name = NameOf(f);
+                list.RemoveAll(existing => NameOf(existing) == name);
                 list.Add(f);
             }
         }
@@ -59,6 +70,7 @@ public static class DataFields
     {
         Cache.Clear();
         ByName.Clear();
+        Names.Clear();
         Defaults.Clear();
     }
 

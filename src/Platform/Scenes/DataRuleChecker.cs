@@ -25,7 +25,7 @@ internal static class DataRuleChecker
         {
             var rules = RulesOf(field);
             if (rules is null) continue;
-            var path = $"{fieldsPath}.{field.Name}";
+            var path = $"{fieldsPath}.{DataFields.NameOf(field)}";
             var assignment = written.FirstOrDefault(a => a.Field == field);
             if (assignment is not null) CheckWritten(rules, field, assignment.Value, path, limits, error);
             else if (DataFields.TryGetDefault(type, field, out var value)) CheckDefault(rules, field, value, path, limits, error);
@@ -66,7 +66,7 @@ internal static class DataRuleChecker
         const string unset = " (the field is not set, so it keeps its default)";
         if (value is null && rules.Required)
         {
-            error(path, $"expected a value for '{field.Name}', which {field.DeclaringType!.Name} requires, but it is missing");
+            error(path, $"expected a value for '{DataFields.NameOf(field)}', which {field.DeclaringType!.Name} requires, but it is missing");
             return;
         }
         if (value is IList list)
@@ -92,7 +92,7 @@ internal static class DataRuleChecker
     {
         if (value is null)
         {
-            if (rules.Required) error(path, $"expected a value for '{field.Name}{element}', which {field.DeclaringType!.Name} requires, but it is null{note}");
+            if (rules.Required) error(path, $"expected a value for '{DataFields.NameOf(field)}{element}', which {field.DeclaringType!.Name} requires, but it is null{note}");
             return;
         }
         if (rules.Range is not { } r || !IsNumber(value)) return;

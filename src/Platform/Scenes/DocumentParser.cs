@@ -327,7 +327,7 @@ internal sealed class DocumentParser
             return $"field '{name}' of {type.Name} is run-time state, not scene data";
         if (other is not null)
             return $"field '{name}' of {type.Name} has type {other.FieldType.Name}, which scene data cannot hold";
-        var known = DataFields.Of(type).Select(f => f.Name).ToList();
+        var known = DataFields.Of(type).Select(DataFields.NameOf).ToList();
         return known.Count == 0
             ? $"unknown field '{name}': {type.Name} has no data fields"
             : $"unknown field '{name}' of {type.Name} (expected one of: {string.Join(", ", known)})";

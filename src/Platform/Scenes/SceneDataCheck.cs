@@ -81,7 +81,7 @@ public sealed class SceneDataCheck
     {
         foreach (var a in written)
         {
-            if (a.Field.Name == field) return a;
+            if (DataFields.NameOf(a.Field) == field) return a;
         }
         return null;
     }

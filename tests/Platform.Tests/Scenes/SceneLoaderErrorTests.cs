@@ -10,6 +10,7 @@ public sealed class SceneLoaderErrorTests : SceneTestBase
     [InlineData("unknown-type", "$.objects[0].components[0].type: unknown component type 'Holdr'")]
     [InlineData("ambiguous-type", "$.objects[0].components[0].type: component type name 'Twin' is ambiguous; write the full name: Quorvale.Platform.Tests.Scenes.TwinsA+Twin or Quorvale.Platform.Tests.Scenes.TwinsB+Twin")]
     [InlineData("unknown-field", "$.objects[0].components[0].fields.txt: unknown field 'txt' of Tag (expected one of: text)")]
+    [InlineData("backing-field", "$.objects[0].components[0].fields.centerValue: unknown field 'centerValue' of BoxCollider (expected one of: isTrigger, center, size)")]
     [InlineData("missing-required", "$.objects[0].components[0].fields.settings: expected a value for 'settings', which NeedsSettings requires, but it is missing")]
     [InlineData("null-required", "$.objects[0].components[0].fields.settings: expected a value for 'settings', which NeedsSettings requires, but it is null")]
     [InlineData("runtime-field", "$.objects[0].components[0].fields.hits: field 'hits' of Holder is run-time state, not scene data")]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Quorvale.Platform.Physics;
 
@@ -14,6 +15,10 @@ namespace Quorvale.Platform.Physics;
 /// touched then are carried over (a solid one with its contact points), and only the
 /// colliders that changed look for partners, each over the boxes level with it, unless so many changed that
 /// one sweep of all costs less.</para>
+/// <para>Nothing is read to find what changed: the physics queues a collider here when its object moves or
+/// changes layer, or its shape or trigger flag is set (<see cref="Enqueue"/>), and a refresh looks at the
+/// queued ones only; a step also at those it swept or that have a body (whose kind may change unseen), and
+/// at all of them when the bodies' links or the layer rules changed.</para>
 /// <para>Queries use the same order: a binary search finds the boxes that can reach the query's range on the
 /// sweep axis. Boxes much longer than the rest on that axis (a floor, say) sit in a short list of their own
 /// and are offered to every query, so that one of them does not widen every search.</para>
@@ -51,6 +56,17 @@ internal sealed class BroadPhase
     private readonly List<Collider> longEntries = [];
     private Vector3 worldMin;
     private Vector3 worldMax;
+    // The colliders queued since the last refresh of each kind (flagged on them, so each is queued once),
+    // with room for a level's worth from the start, so that play does not grow them.
+    private readonly List<Collider> queryQueue = new(QueueRoom);
+    private readonly List<Collider> stepQueue = new(QueueRoom);
+    // Those the next step looks at whether or not they are queued: swept at this step, or with a body.
+    private List<Collider> recheck = new(QueueRoom);
+    private List<Collider> nextRecheck = new(QueueRoom);
+    private const int QueueRoom = 512;
+    // Counts the steps, so that a collider knows whether this step visited or changed it.
+    private int step;
+    private int stepBodyLinks = -1;
 
     /// <summary>Room for <paramref name="colliders"/> more entries, all changing in one refresh, with the candidate pairs they bring.</summary>
     public void Reserve(int colliders)
@@ -69,27 +85,18 @@ internal sealed class BroadPhase
     public int Axis => axis;
 
     /// <summary>
-    /// For a query: nothing to do when no collider came, went, moved or changed shape since the last refresh
-    /// (a look at each box's revision, in the registry's order, which is about the order of creation and so of
-    /// memory), else the boxes that changed are brought up to date.
+    /// For a query: nothing to do when no collider came, went or was queued since the last refresh, else the
+    /// boxes of the queued ones are brought up to date.
     /// </summary>
     public void RefreshForQuery(PhysicsRegistry registry)
     {
-        if (refreshedMembership == registry.Membership)
-        {
-            var current = true;
-            foreach (var c in registry.Colliders)
-            {
-                if (!c.Sweep.Moved && c.BoxRevision == c.Sweep.Revision && !c.ShapeIsStale) continue;
-                current = false;
-                break;
-            }
-            if (current) return;
-        }
+        if (refreshedMembership == registry.Membership && queryQueue.Count == 0) return;
         SyncMembers(registry);
         ForgetChanged();
-        foreach (var c in registry.Colliders)
+        foreach (var c in queryQueue)
         {
+            if (!c.Sweep.QueryQueued) continue;
+            c.Sweep.QueryQueued = false;
             var revision = BoxRevision(c);
             if (revision == c.Sweep.Revision) continue;
             // A query sees the box where it is; the way since the last step stays for the next step to sweep.
@@ -100,6 +107,7 @@ internal sealed class BroadPhase
             c.Sweep.Revision = revision;
             changedColliders.Add(c);
         }
+        queryQueue.Clear();
         Order(registry);
         // The step counts its changes anew; a query's are not the step's.
         ForgetChanged();
@@ -126,50 +134,109 @@ internal sealed class BroadPhase
     {
         SyncMembers(registry);
         ForgetChanged();
-        foreach (var c in registry.Colliders)
+        step++;
+        if (forceChanged || stepBodyLinks != registry.BodyLinks)
         {
-            ref var s = ref c.Sweep;
-            var revision = BoxRevision(c);
-            var body = c.Body;
-            var layer = s.StepMoved ? c.SceneObject.Layer : s.Layer;
-            s.StepMoved = false;
-            var dynamic = body?.IsDynamic ?? false;
-            s.Still = !forceChanged && s.StepRevision == revision && !s.Swept
-                && s.Trigger == c.isTrigger && s.Layer == layer && s.Body == body && s.Dynamic == dynamic;
-            if (s.Still)
-            {
-                c.StepCenter ??= c.CurrentBox.Center;
-                continue;
-            }
-            s.Trigger = c.isTrigger;
-            s.Layer = layer;
-            s.Body = body;
-            s.Dynamic = dynamic;
-            ref var e = ref entries[s.Index];
-            e.Changed = true;
-            changedColliders.Add(c);
-            ref readonly var box = ref c.CurrentBox;
-            var bounds = box.Bounds;
-            e.Min = bounds.Min;
-            e.Max = bounds.Max;
-            e.Motion = Vector3.Zero;
-            if (c.StepCenter is { } from)
-            {
-                var motion = bounds.Center - from;
-                var distance = motion.Length();
-                if (distance > 1e-6f && distance <= maxSweep)
-                {
-                    e.Motion = motion;
-                    e.Min = Vector3.Min(e.Min, bounds.Min - motion);
-                    e.Max = Vector3.Max(e.Max, bounds.Max - motion);
-                }
-            }
-            s.Revision = revision;
-            s.StepRevision = revision;
-            s.Swept = e.Motion != Vector3.Zero;
-            c.StepCenter = box.Center;
+            foreach (var c in registry.Colliders) Visit(c, maxSweep, forceChanged);
         }
+        else
+        {
+            foreach (var c in stepQueue)
+            {
+                if (c.Sweep.StepQueued) Visit(c, maxSweep, false);
+            }
+            foreach (var c in recheck)
+            {
+                if (c.Sweep.Member) Visit(c, maxSweep, false);
+            }
+        }
+        stepBodyLinks = registry.BodyLinks;
+        (recheck, nextRecheck) = (nextRecheck, recheck);
+        // Holds no collider that has gone, which the list would keep alive.
+        nextRecheck.Clear();
+        // Every box is up to date now, also those a query would have looked at.
+        Unqueue(stepQueue);
+        Unqueue(queryQueue);
         Order(registry);
+    }
+
+    /// <summary>Queues a collider's box and pairing state to be looked at again (one that has not joined yet is looked at when it joins).</summary>
+    public void Enqueue(Collider c)
+    {
+        ref var s = ref c.Sweep;
+        if (!s.Member) return;
+        if (!s.QueryQueued)
+        {
+            s.QueryQueued = true;
+            queryQueue.Add(c);
+        }
+        if (!s.StepQueued)
+        {
+            s.StepQueued = true;
+            stepQueue.Add(c);
+        }
+    }
+
+    private static void Unqueue(List<Collider> queue)
+    {
+        foreach (var c in queue) c.Sweep.QueryQueued = c.Sweep.StepQueued = false;
+        queue.Clear();
+    }
+
+    /// <summary>A still collider at this step: a member that the step did not find changed.</summary>
+    private bool IsStill(Collider c) => c.Sweep.Member && c.Sweep.ChangedStep != step;
+
+    /// <summary>
+    /// A collider at a step, once: still, or changed (its entry brought up to date, covering the way it came
+    /// since the last step up to <paramref name="maxSweep"/>, and its pose remembered for the next sweep).
+    /// </summary>
+    private void Visit(Collider c, float maxSweep, bool forceChanged)
+    {
+        ref var s = ref c.Sweep;
+        if (s.VisitedStep == step) return;
+        s.VisitedStep = step;
+        var revision = BoxRevision(c);
+        var body = c.Body;
+        var layer = s.StepMoved ? c.SceneObject.Layer : s.Layer;
+        s.StepMoved = false;
+        var dynamic = body?.IsDynamic ?? false;
+        var still = !forceChanged && s.StepRevision == revision && !s.Swept
+            && s.Trigger == c.isTrigger && s.Layer == layer && s.Body == body && s.Dynamic == dynamic;
+        if (still)
+        {
+            c.StepCenter ??= c.CurrentBox.Center;
+            if (body is not null) nextRecheck.Add(c);
+            return;
+        }
+        s.ChangedStep = step;
+        s.Trigger = c.isTrigger;
+        s.Layer = layer;
+        s.Body = body;
+        s.Dynamic = dynamic;
+        ref var e = ref entries[s.Index];
+        e.Changed = true;
+        changedColliders.Add(c);
+        ref readonly var box = ref c.CurrentBox;
+        var bounds = box.Bounds;
+        e.Min = bounds.Min;
+        e.Max = bounds.Max;
+        e.Motion = Vector3.Zero;
+        if (c.StepCenter is { } from)
+        {
+            var motion = bounds.Center - from;
+            var distance = motion.Length();
+            if (distance > 1e-6f && distance <= maxSweep)
+            {
+                e.Motion = motion;
+                e.Min = Vector3.Min(e.Min, bounds.Min - motion);
+                e.Max = Vector3.Max(e.Max, bounds.Max - motion);
+            }
+        }
+        s.Revision = revision;
+        s.StepRevision = revision;
+        s.Swept = e.Motion != Vector3.Zero;
+        c.StepCenter = box.Center;
+        if (s.Swept || body is not null) nextRecheck.Add(c);
     }
 
     /// <summary>
@@ -321,6 +388,8 @@ internal sealed class BroadPhase
             if (!c.IsRegistered || c.System?.Registry != registry)
             {
                 c.Sweep = default;
+                if (leftSinceStep < leftSequences.Length) leftSequences[leftSinceStep] = c.Sequence;
+                leftSinceStep++;
                 continue;
             }
             // The whole entry moves, so that its box is kept.
@@ -334,6 +403,7 @@ internal sealed class BroadPhase
             // Revisions no box has: the next refresh makes its entry and counts it changed.
             c.Sweep = new SweepState { Member = true, Index = kept, Revision = -1, StepRevision = -1, Moved = true, StepMoved = true };
             entries[kept++] = new Entry { Collider = c };
+            Enqueue(c);
         }
         for (var i = kept; i < count; i++) entries[i] = default;
         membersChanged = true;
@@ -394,13 +464,53 @@ internal sealed class BroadPhase
         candidates.Clear();
     }
 
-    private static void CarryStillPairs(NarrowPhase narrow)
+    /// <summary>
+    /// The last step's pairs of two still colliders, carried over. Few colliders change in a step, so a filter
+    /// of their creation numbers (and of those that left) answers for most pairs without reading the
+    /// colliders, which lie all over memory; a pair the filter does not clear is looked at exactly.
+    /// </summary>
+    private void CarryStillPairs(NarrowPhase narrow)
     {
-        foreach (var pair in narrow.PreviousPairs)
+        var filtered = FillChangedFilter();
+        foreach (ref readonly var pair in CollectionsMarshal.AsSpan(narrow.PreviousPairs))
         {
-            if (pair.A.Sweep.Still && pair.B.Sweep.Still) narrow.Carry(pair);
+            if (filtered && !MayHaveChanged(pair.SequenceA) && !MayHaveChanged(pair.SequenceB)) narrow.Carry(pair);
+            else if (IsStill(pair.A) && IsStill(pair.B)) narrow.Carry(pair);
         }
+        leftSinceStep = 0;
     }
+
+    /// <summary>Sets the filter's bits of the colliders that changed at this step or left since the last; false when too many did for a filter to help.</summary>
+    private bool FillChangedFilter()
+    {
+        if (changedColliders.Count + leftSinceStep > FilterBits / 8) return false;
+        Array.Clear(changedFilter);
+        foreach (var c in changedColliders) SetFilterBit(c.Sequence);
+        for (var i = 0; i < leftSinceStep; i++) SetFilterBit(leftSequences[i]);
+        return true;
+    }
+
+    private void SetFilterBit(long sequence)
+    {
+        var bit = FilterBit(sequence);
+        changedFilter[bit >> 6] |= 1UL << bit;
+    }
+
+    private bool MayHaveChanged(long sequence)
+    {
+        var bit = FilterBit(sequence);
+        return (changedFilter[bit >> 6] & (1UL << bit)) != 0;
+    }
+
+    private static int FilterBit(long sequence) => (int)((ulong)sequence * 0x9E3779B97F4A7C15UL >> (64 - FilterShift));
+
+    private const int FilterShift = 12;
+    private const int FilterBits = 1 << FilterShift;
+    private readonly ulong[] changedFilter = new ulong[FilterBits / 64];
+    // The creation numbers of the colliders that left since the last step (a query's refresh may drop them):
+    // as many as the filter can take, and how many left (more than that, and the filter is not used).
+    private readonly long[] leftSequences = new long[FilterBits / 8];
+    private int leftSinceStep;
 
     /// <summary>
     /// Each changed box against the boxes level with it on the sweep axis and the long ones; false (and no
@@ -596,7 +706,7 @@ internal sealed class BroadPhase
         public float Low;
         public float High;
         public bool Long;
-        /// <summary>Changed since the last step (see <see cref="SweepState.Still"/>).</summary>
+        /// <summary>Changed since the last step (see <see cref="SweepState.ChangedStep"/>).</summary>
         public bool Changed;
     }
 }

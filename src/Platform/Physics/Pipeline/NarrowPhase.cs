@@ -17,9 +17,13 @@ internal sealed class NarrowPhase
     // Cached: sorting with a method group makes a new delegate on every call.
     private static readonly Comparison<ContactPair> PairOrder = ContactPair.Compare;
 
+    // Room for the pairs of a busy stretch of play from the start (a level's walls and stack touch a few
+    // dozen at once), so that play does not grow the lists.
+    private const int PairRoom = 128;
+
     private readonly PhysicsSystem system;
     private readonly Stack<ContactManifold> manifoldPool = new();
-    private readonly List<ContactPair> mergeScratch = [];
+    private readonly List<ContactPair> mergeScratch = new(PairRoom);
     private int sortedCount;
 
     public NarrowPhase(PhysicsSystem system)
@@ -28,10 +32,10 @@ internal sealed class NarrowPhase
     }
 
     /// <summary>The pairs found touching in the current step, in creation order once <see cref="SortPairs"/> ran.</summary>
-    public List<ContactPair> CurrentPairs { get; private set; } = [];
+    public List<ContactPair> CurrentPairs { get; private set; } = new(PairRoom);
 
     /// <summary>The pairs of the step before, in creation order.</summary>
-    public List<ContactPair> PreviousPairs { get; private set; } = [];
+    public List<ContactPair> PreviousPairs { get; private set; } = new(PairRoom);
 
     /// <summary>Most samples a swept trigger test takes along one step's motion.</summary>
     internal const int MaxSweepSamples = 256;
@@ -62,11 +66,11 @@ internal sealed class NarrowPhase
             if (!trigger) return;
             var relative = swapped ? motionSecond - motionFirst : motionFirst - motionSecond;
             if (relative == Vector3.Zero || !TouchedOnTheWay(boxA, boxB, relative)) return;
-            CurrentPairs.Add(new ContactPair { A = a, B = b, IsTrigger = true });
+            CurrentPairs.Add(new ContactPair(a, b, isTrigger: true));
             return;
         }
 
-        var pair = new ContactPair { A = a, B = b, IsTrigger = trigger };
+        var pair = new ContactPair(a, b, trigger);
         if (!trigger)
         {
             var m = RentManifold();
@@ -103,7 +107,8 @@ internal sealed class NarrowPhase
     /// </summary>
     public void Carry(in ContactPair pair)
     {
-        var carried = new ContactPair { A = pair.A, B = pair.B, IsTrigger = pair.IsTrigger, QuietEpoch = pair.QuietEpoch };
+        var carried = pair;
+        carried.Manifold = null;
         if (pair.Manifold is { } old)
         {
             var m = RentManifold();

@@ -67,7 +67,11 @@ public sealed class PhysicsSystem : WorldSystem, IObjectWatcher
     /// </summary>
     public static void Teleported(Transform root)
     {
-        foreach (var c in root.SceneObject.GetComponentsInChildren<Collider>(includeInactive: true)) c.StepCenter = null;
+        foreach (var c in root.SceneObject.GetComponentsInChildren<Collider>(includeInactive: true))
+        {
+            c.StepCenter = null;
+            c.System?.ColliderChanged(c);
+        }
     }
 
     /// <summary>Coulomb friction coefficient of every solid contact.</summary>
@@ -127,7 +131,7 @@ public sealed class PhysicsSystem : WorldSystem, IObjectWatcher
         Registry.Add(this, collider);
         // Unwatched while it was away: looked at again as if it had moved.
         collider.Transform.Watcher = this;
-        collider.Sweep.Moved = collider.Sweep.StepMoved = true;
+        MarkMoved(collider);
     }
 
     internal void Unregister(Collider collider)
@@ -150,8 +154,20 @@ public sealed class PhysicsSystem : WorldSystem, IObjectWatcher
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is Collider { IsRegistered: true } c && c.System == this) c.Sweep.Moved = c.Sweep.StepMoved = true;
+            if (components[i] is Collider { IsRegistered: true } c && c.System == this) MarkMoved(c);
         }
+    }
+
+    private void MarkMoved(Collider collider)
+    {
+        collider.Sweep.Moved = collider.Sweep.StepMoved = true;
+        broadPhase.Enqueue(collider);
+    }
+
+    /// <summary>A registered collider's shape or trigger flag changed: it is looked at again at the next refresh.</summary>
+    internal void ColliderChanged(Collider collider)
+    {
+        if (collider.IsRegistered && collider.System == this) broadPhase.Enqueue(collider);
     }
 
     internal void Register(Rigidbody body)

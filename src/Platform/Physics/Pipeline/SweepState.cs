@@ -22,12 +22,17 @@ internal struct SweepState
     public bool StepMoved;
     /// <summary>The last step tested the box along the way it came.</summary>
     public bool Swept;
+    /// <summary>Queued for the next query's refresh, and for the next step's.</summary>
+    public bool QueryQueued;
+    public bool StepQueued;
+    /// <summary>The step that last looked at the collider.</summary>
+    public int VisitedStep;
     /// <summary>
-    /// Neither the box nor what decides whether the collider meets another (trigger flag, layer, body and its
-    /// kind) changed since the last step, and that step did not sweep it: its pairs with other still
-    /// colliders stand as they were.
+    /// The step that last found the box or what decides whether the collider meets another (trigger flag,
+    /// layer, body and its kind) changed, or the box swept. At any other step the collider is <i>still</i>:
+    /// its pairs with other still colliders stand as they were.
     /// </summary>
-    public bool Still;
+    public int ChangedStep;
     // What decided the collider's pairs at the last step.
     public bool Trigger;
     public bool Dynamic;
