@@ -79,6 +79,11 @@ internal sealed class BroadPhase
         longEntries.Capacity += colliders;
         candidates.Capacity += colliders * 4;
         foreach (var strip in strips) strip.Capacity += colliders;
+        // Bodies are looked at every step, and each one moving is queued.
+        queryQueue.Capacity += colliders;
+        stepQueue.Capacity += colliders;
+        recheck.Capacity += colliders;
+        nextRecheck.Capacity += colliders;
     }
 
     /// <summary>The axis being swept: 0 for x, 1 for y, 2 for z.</summary>
