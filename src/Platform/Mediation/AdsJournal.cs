@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -12,7 +13,8 @@ namespace Quorvale.Platform.Mediation;
 /// unit identifiers are credentials of the app: the file holds a short fingerprint of each, never the
 /// identifier itself. The lines go through <see cref="JsonLinesFile"/> like the analytics services' (whole
 /// lines, rotation past its size limit, special files refused); a file that cannot be written is given up
-/// with one warning and the game goes on.
+/// with one warning and the game goes on. A line is written into buffers kept from one to the next, so
+/// that recording a notification allocates nothing; a time or revenue that is not a number is written as null.
 /// </summary>
 public sealed class AdsJournal : IDisposable
 {
@@ -20,10 +22,13 @@ public sealed class AdsJournal : IDisposable
 
     private readonly Dictionary<string, string> fingerprints = new(StringComparer.Ordinal);
     private readonly JsonLinesFile? file;
+    private readonly ArrayBufferWriter<byte> line = new(256);
+    private readonly Utf8JsonWriter json;
 
     private AdsJournal(JsonLinesFile? file)
     {
         this.file = file;
+        json = new Utf8JsonWriter(line);
     }
 
     public string? FilePath => file?.Path;
@@ -36,19 +41,33 @@ public sealed class AdsJournal : IDisposable
         new(new JsonLinesFile(Path.Combine(Path.GetFullPath(folder), FileName),
             onFailure: (f, reason) => EngineLog.Warning($"The ad journal '{f.Path}' cannot be written ({reason}); ad notifications are not recorded.")));
 
+    /// <summary>One line: <c>{"utc":"…","time":12.345,"format":"banner","notification":"loaded","adUnit":"unit-…","network":"…","revenue":0.0132}</c>.</summary>
     public void Write(double time, AdFormat? format, string notification, string adUnitId, string network, double revenue)
     {
         if (file is null || file.Failed) return;
-        var line = new StringBuilder(160);
-        line.Append("{\"utc\":\"").Append(DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture))
-            .Append("\",\"time\":").Append(time.ToString("0.000", CultureInfo.InvariantCulture))
-            .Append(",\"format\":").Append(JsonSerializer.Serialize(format is AdFormat f ? FormatName(f) : "sdk"))
-            .Append(",\"notification\":").Append(JsonSerializer.Serialize(notification))
-            .Append(",\"adUnit\":").Append(JsonSerializer.Serialize(Fingerprint(adUnitId)))
-            .Append(",\"network\":").Append(JsonSerializer.Serialize(network))
-            .Append(",\"revenue\":").Append(revenue.ToString("0.######", CultureInfo.InvariantCulture))
-            .Append('}');
-        file.Append(line.ToString());
+        line.ResetWrittenCount();
+        json.Reset(line);
+        json.WriteStartObject();
+        Span<byte> text = stackalloc byte[64];
+        DateTime.UtcNow.TryFormat(text, out var length, "O", CultureInfo.InvariantCulture);
+        json.WriteString("utc"u8, text[..length]);
+        WriteNumber("time"u8, time, "0.000", text);
+        json.WriteString("format"u8, format is AdFormat f ? FormatName(f) : "sdk");
+        json.WriteString("notification"u8, notification);
+        json.WriteString("adUnit"u8, Fingerprint(adUnitId));
+        json.WriteString("network"u8, network);
+        WriteNumber("revenue"u8, revenue, "0.######", text);
+        json.WriteEndObject();
+        json.Flush();
+        file.Append(line.WrittenSpan);
+    }
+
+    // In the given form (three decimals for the time), which the writer's own number form would not keep.
+    private void WriteNumber(ReadOnlySpan<byte> name, double value, string form, Span<byte> text)
+    {
+        json.WritePropertyName(name);
+        if (double.IsFinite(value) && value.TryFormat(text, out var length, form, CultureInfo.InvariantCulture)) json.WriteRawValue(text[..length], skipInputValidation: true);
+        else json.WriteNullValue();
     }
 
     public static string FormatName(AdFormat format) => format switch
@@ -67,5 +86,9 @@ public sealed class AdsJournal : IDisposable
         return fingerprints[adUnitId] = "unit-" + Convert.ToHexStringLower(hash, 0, 4);
     }
 
-    public void Dispose() => file?.Dispose();
+    public void Dispose()
+    {
+        json.Dispose();
+        file?.Dispose();
+    }
 }

@@ -37,6 +37,10 @@ public sealed class LocalAdScreens : Behaviour
     private static readonly Color CloseColor = new(0.12f, 0.14f, 0.2f, 0.9f);
     private static readonly Color[] Palette = [new(0.93f, 0.45f, 0.22f), new(0.25f, 0.55f, 0.9f), new(0.55f, 0.35f, 0.85f), new(0.2f, 0.7f, 0.6f), new(0.9f, 0.3f, 0.45f)];
 
+    // The countdowns' labels, written once for the seconds an ad usually runs.
+    private static readonly CountdownTexts CloseIn = new("Close in {0}");
+    private static readonly CountdownTexts RewardIn = new("Reward in {0} s");
+
     private readonly StringBuilder scratch = new();
     private LocalAdService service = null!;
     private bool holding;
@@ -190,7 +194,7 @@ public sealed class LocalAdScreens : Behaviour
     internal void SetBannerAd(MediationAdInfo ad)
     {
         bannerCreative.color = PaletteFor(ad);
-        bannerLabel.text = $"{Title(ad)} · {ad.NetworkName}";
+        bannerLabel.text = service.Creatives.BannerLine(ad);
         BannerLoaded = true;
     }
 
@@ -216,36 +220,56 @@ public sealed class LocalAdScreens : Behaviour
 
     // ---- full-screen screens -----------------------------------------------------------------
 
-    internal void ShowInterstitial(MediationAdInfo ad, float seconds) => Open(LocalAdScreen.Interstitial, seconds, () => interstitialScreen.Show(ad));
-
-    internal void ShowRewarded(MediationAdInfo ad, float seconds) => Open(LocalAdScreen.Rewarded, seconds, () => rewardedScreen.Show(ad));
-
-    internal void ShowExpandedBanner(MediationAdInfo ad) => Open(LocalAdScreen.BannerPage, 1.5f, () =>
+    internal void ShowInterstitial(MediationAdInfo ad, float seconds)
     {
-        bannerPageTitle.text = $"{Title(ad)}\n\nThe advertiser's page would open here.";
-        bannerPage.SceneObject.SetActive(true);
-    });
+        Open(LocalAdScreen.Interstitial, seconds);
+        interstitialScreen.Show(ad, service.Creatives);
+        Opened();
+    }
 
-    internal void ShowConsent() => Open(LocalAdScreen.ConsentDialog, 0f, () => consent.SceneObject.SetActive(true));
+    internal void ShowRewarded(MediationAdInfo ad, float seconds)
+    {
+        Open(LocalAdScreen.Rewarded, seconds);
+        rewardedScreen.Show(ad, service.Creatives);
+        Opened();
+    }
+
+    internal void ShowExpandedBanner(MediationAdInfo ad)
+    {
+        Open(LocalAdScreen.BannerPage, 1.5f);
+        bannerPageTitle.text = $"{service.Creatives.Title(ad)}\n\nThe advertiser's page would open here.";
+        bannerPage.SceneObject.SetActive(true);
+        Opened();
+    }
+
+    internal void ShowConsent()
+    {
+        Open(LocalAdScreen.ConsentDialog, 0f);
+        consent.SceneObject.SetActive(true);
+        Opened();
+    }
 
     internal void ShowDebugger()
     {
         if (IsFullScreenUp) return;
-        Open(LocalAdScreen.Debugger, 1.5f, () =>
-        {
-            RefreshDebugger();
-            debugger.SceneObject.SetActive(true);
-        });
+        Open(LocalAdScreen.Debugger, 1.5f);
+        RefreshDebugger();
+        debugger.SceneObject.SetActive(true);
+        Opened();
     }
 
-    private void Open(LocalAdScreen screen, float seconds, Action show)
+    // Opening a screen: the state set, then the screen put up, then the game held and the first tick run.
+    private void Open(LocalAdScreen screen, float seconds)
     {
         Current = screen;
         elapsed = 0f;
         length = seconds;
         shownSecond = -1;
         rewardGiven = false;
-        show();
+    }
+
+    private void Opened()
+    {
         World.Pause.Hold(this);
         holding = true;
         Tick(0f);
@@ -302,7 +326,7 @@ public sealed class LocalAdScreens : Behaviour
                 {
                     shownSecond = left;
                     interstitialScreen.Close.interactable = left <= 0;
-                    interstitialScreen.CloseLabel.text = left > 0 ? $"Close in {left}" : "Close";
+                    interstitialScreen.CloseLabel.text = left > 0 ? CloseIn.Text(left) : "Close";
                 }
                 if (unattended && elapsed >= length) Close();
                 break;
@@ -313,7 +337,7 @@ public sealed class LocalAdScreens : Behaviour
                 if (left != shownSecond)
                 {
                     shownSecond = left;
-                    rewardedScreen.Countdown.text = left > 0 ? $"Reward in {left} s" : "Reward earned!";
+                    rewardedScreen.Countdown.text = left > 0 ? RewardIn.Text(left) : "Reward earned!";
                     rewardedScreen.CloseLabel.text = left > 0 ? "Skip" : "Close";
                 }
                 if (!rewardGiven && elapsed >= length)
@@ -397,14 +421,7 @@ public sealed class LocalAdScreens : Behaviour
         if (debuggerText.text != text) debuggerText.text = text;
     }
 
-    internal static string Title(MediationAdInfo ad)
-    {
-        var id = ad.CreativeIdentifier;
-        var cut = id.IndexOf(" (", StringComparison.Ordinal);
-        return cut > 0 ? id[..cut] : id;
-    }
-
-    internal static Color PaletteFor(MediationAdInfo ad) => Palette[(int)((uint)ad.CreativeIdentifier.GetHashCode(StringComparison.Ordinal) % Palette.Length)];
+    internal static Color PaletteFor(MediationAdInfo ad) => Palette[(int)((uint)(ad.CreativeIdentifier ?? "").GetHashCode(StringComparison.Ordinal) % Palette.Length)];
 
     private void ReleaseHold()
     {
@@ -452,11 +469,11 @@ public sealed class LocalAdScreens : Behaviour
             return s;
         }
 
-        public void Show(MediationAdInfo ad)
+        public void Show(MediationAdInfo ad, LocalAdCreatives creatives)
         {
             Creative.color = PaletteFor(ad);
-            Title.text = LocalAdScreens.Title(ad);
-            Network.text = $"from {ad.NetworkName} · {ad.CreativeIdentifier}";
+            Title.text = creatives.Title(ad);
+            Network.text = creatives.FullScreenLine(ad);
             Countdown.text = "";
             Root.SceneObject.SetActive(true);
         }

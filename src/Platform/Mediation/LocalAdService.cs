@@ -1,5 +1,6 @@
 using Quorvale.Platform.Logging;
 using Quorvale.Platform.Preferences;
+using Quorvale.Platform.Routines;
 using Quorvale.Platform.Timing;
 
 namespace Quorvale.Platform.Mediation;
@@ -20,12 +21,14 @@ namespace Quorvale.Platform.Mediation;
 /// <para><see cref="Unattended"/> (no window): the dialog is answered and shown ads close by themselves, after
 /// their simulated length, so a run without a window goes through the same path.</para>
 /// </summary>
-public sealed class LocalAdService : IMediationSdk, IDisposable
+public sealed partial class LocalAdService : IMediationSdk, IDisposable
 {
     /// <summary>Where the service keeps the user's consent in the preference store.</summary>
     public const string ConsentKey = "LocalAdService.HasUserConsent";
 
-    private static readonly string[] CreativeTitles = ["Gem Garden", "Stack Quest", "Tile Tower", "Harbor Puzzles", "Sky Sorter", "Block Bakery"];
+    private static readonly MediationReward Reward = new("coins", 1);
+    private static readonly MediationErrorInfo AlreadyShowing = new(-23, "Ad already showing", "Another ad or dialog is on screen.");
+    private static readonly MediationErrorInfo DisplayFailed = new(-23, "Display failed", "The local ad service could not show this ad.");
 
     private readonly World world;
     private readonly LocalAdServiceSettings settings;
@@ -35,11 +38,17 @@ public sealed class LocalAdService : IMediationSdk, IDisposable
     private readonly AdSlot interstitial = new(AdFormat.Interstitial);
     private readonly AdSlot rewarded = new(AdFormat.Rewarded);
     private readonly AdSlot banner = new(AdFormat.Banner);
+    private readonly LoadRequest[] loads;
+    private readonly MediationErrorInfo[] notReady;
+    private readonly (float FillRate, MediationErrorInfo Error)?[] noFill = new (float, MediationErrorInfo)?[3];
+    private readonly MediationErrorInfo? unusable;
+    private readonly Action refreshBanner;
+    private ScheduledCall? refreshCall;
+    private int refreshGeneration;
     private LocalAdScreens? screens;
     private string sdkKey = "";
     private bool initializeRequested;
     private bool hasUserConsent;
-    private int creatives;
 
     public LocalAdService(World world, LocalAdServiceSettings settings, AdsJournal? journal = null, string? problem = null)
     {
@@ -52,6 +61,13 @@ public sealed class LocalAdService : IMediationSdk, IDisposable
         hasUserConsent = stored.Length > 0 ? stored == "true" : settings.initialUserConsent;
         // Seeded from the engine generator's seed without drawing from it, so the game's own sequence stays as it was.
         if (world.Random.SeedValue is int seed) random.Seed(unchecked(seed * 31 + 7919));
+        Creatives = new LocalAdCreatives(settings);
+        loads = [new(this, interstitial), new(this, rewarded), new(this, banner)];
+        notReady = [.. loads.Select(l => new MediationErrorInfo(-24, "Ad not ready", $"No {AdsJournal.FormatName(l.Slot.Format)} ad is loaded."))];
+        if (problem is not null) unusable = new MediationErrorInfo(-5001, "Invalid configuration", $"The local ad service fills no ad: {problem}.");
+        foreach (var l in loads) NoFill(l.Slot.Format);
+        refreshBanner = RefreshBanner;
+        deliverNotices = DeliverNotices;
     }
 
     public LocalAdServiceSettings Settings => settings;
@@ -82,6 +98,8 @@ public sealed class LocalAdService : IMediationSdk, IDisposable
     };
 
     internal World World => world;
+
+    internal LocalAdCreatives Creatives { get; }
 
     // ---- the SDK ----------------------------------------------------------------------------
 
@@ -153,7 +171,7 @@ public sealed class LocalAdService : IMediationSdk, IDisposable
     internal void AnswerConsent(bool consent)
     {
         SetHasUserConsent(consent);
-        Send(null, consent ? "consent accepted" : "consent declined", "", null, () => ConsentDialogDismissed?.Invoke());
+        Send(null, consent ? Notice.ConsentAccepted : Notice.ConsentDeclined, "", null);
     }
 
     public bool IsInterstitialReady(string adUnitId) => interstitial.State == AdSlotState.Ready;
@@ -206,9 +224,8 @@ public sealed class LocalAdService : IMediationSdk, IDisposable
         if (slot.State is AdSlotState.Loading or AdSlotState.Ready) return;
         slot.State = AdSlotState.Loading;
         slot.Loads++;
-        var generation = slot.Generation;
         var latency = LoadSeconds(slot.Format) * random.Range(0.5f, 1.5f);
-        world.Scheduler.Delay(() => FinishLoad(slot, generation), latency);
+        loads[(int)slot.Format].Start(slot.Generation, latency);
     }
 
     private void FinishLoad(AdSlot slot, int generation)
@@ -221,59 +238,66 @@ public sealed class LocalAdService : IMediationSdk, IDisposable
             slot.State = AdSlotState.Ready;
             slot.Ad = ad;
             slot.ConsecutiveFailures = 0;
-            switch (slot.Format)
+            if (slot.Format == AdFormat.Banner)
             {
-                case AdFormat.Interstitial: Send(slot.Format, "loaded", id, ad, () => InterstitialLoaded?.Invoke(id, ad)); break;
-                case AdFormat.Rewarded: Send(slot.Format, "loaded", id, ad, () => RewardedAdLoaded?.Invoke(id, ad)); break;
-                default:
-                    screens?.SetBannerAd(ad);
-                    Send(slot.Format, "loaded", id, ad, () => BannerLoaded?.Invoke(id, ad));
-                    Send(slot.Format, "revenue paid", id, ad, () => BannerRevenuePaid?.Invoke(id, ad));
-                    ScheduleBannerRefresh(generation);
-                    break;
+                screens?.SetBannerAd(ad);
+                Send(slot.Format, Notice.Loaded, id, ad);
+                Send(slot.Format, Notice.RevenuePaid, id, ad);
+                ScheduleBannerRefresh(generation);
+            }
+            else
+            {
+                Send(slot.Format, Notice.Loaded, id, ad);
             }
             return;
         }
         slot.State = AdSlotState.Idle;
         slot.Failures++;
         slot.ConsecutiveFailures++;
-        var error = problem is null
-            ? new MediationErrorInfo(204, "No Fill", $"The local ad service had no {AdsJournal.FormatName(slot.Format)} ad for this request (fill rate {FillRate(slot.Format):0%}).")
-            : new MediationErrorInfo(-5001, "Invalid configuration", $"The local ad service fills no ad: {problem}.");
-        switch (slot.Format)
-        {
-            case AdFormat.Interstitial: Send(slot.Format, "load failed", id, null, () => InterstitialLoadFailed?.Invoke(id, error)); break;
-            case AdFormat.Rewarded: Send(slot.Format, "load failed", id, null, () => RewardedAdLoadFailed?.Invoke(id, error)); break;
-            default: Send(slot.Format, "load failed", id, null, () => BannerLoadFailed?.Invoke(id, error)); break;
-        }
+        Send(slot.Format, Notice.LoadFailed, id, null, unusable ?? NoFill(slot.Format));
+    }
+
+    // The answer to a request that found no ad, written again only when the fill rate was changed.
+    private MediationErrorInfo NoFill(AdFormat format)
+    {
+        var rate = FillRate(format);
+        if (noFill[(int)format] is { } known && known.FillRate == rate) return known.Error;
+        var error = new MediationErrorInfo(204, "No Fill", $"The local ad service had no {AdsJournal.FormatName(format)} ad for this request (fill rate {rate:0%}).");
+        noFill[(int)format] = (rate, error);
+        return error;
     }
 
     // A shown banner loads a new creative now and then, as a remote one does; each is a new impression.
+    // One record of the scheduler serves every refresh; a banner created again meanwhile makes the last one moot.
     private void ScheduleBannerRefresh(int generation)
     {
         var every = LocalAdServiceSettings.Seconds(settings.bannerRefreshSeconds);
         if (every <= 0) return;
-        world.Scheduler.Delay(() =>
-        {
-            if (banner.Generation != generation || banner.State != AdSlotState.Ready) return;
-            if (screens?.BannerVisible != true)
-            {
-                ScheduleBannerRefresh(generation);
-                return;
-            }
-            banner.State = AdSlotState.Idle;
-            Load(banner, banner.AdUnitId);
-        }, every);
+        refreshCall?.Cancel();
+        refreshGeneration = generation;
+        refreshCall = world.Scheduler.Reschedule(refreshCall, refreshBanner, every);
     }
 
+    private void RefreshBanner()
+    {
+        if (banner.Generation != refreshGeneration || banner.State != AdSlotState.Ready) return;
+        if (screens?.BannerVisible != true)
+        {
+            ScheduleBannerRefresh(refreshGeneration);
+            return;
+        }
+        banner.State = AdSlotState.Idle;
+        Load(banner, banner.AdUnitId);
+    }
+
+    // The same draws as ever (network, creative, revenue), so that a seeded run serves the same ads.
     private MediationAdInfo NewAd(AdSlot slot, string? placement)
     {
-        var networks = settings.networks is { Length: > 0 } n ? n : ["Local Exchange"];
-        var network = networks[random.Range(0, networks.Length)] ?? "Local Exchange";
-        var title = CreativeTitles[random.Range(0, CreativeTitles.Length)];
-        var number = ++creatives;
+        var networks = Creatives.Networks;
+        var network = random.Range(0, networks.Length);
+        var title = random.Range(0, LocalAdCreatives.TitleCount);
         var revenue = Math.Round(random.Range(Math.Max(0, settings.minRevenue), Math.Max(settings.minRevenue, settings.maxRevenue)), 6);
-        return new MediationAdInfo(slot.AdUnitId, network, $"{network} #{number}", placement ?? "", $"{title} ({AdsJournal.FormatName(slot.Format)} {number})", revenue);
+        return new MediationAdInfo(slot.AdUnitId, networks[network], Creatives.Placement(network, slot.Format), placement ?? "", Creatives.Creative(slot.Format, title), revenue);
     }
 
     // ---- showing ----------------------------------------------------------------------------
@@ -283,52 +307,39 @@ public sealed class LocalAdService : IMediationSdk, IDisposable
         var id = adUnitId ?? "";
         var ad = slot.Ad is { } loaded ? loaded with { Placement = placement ?? "" } : new MediationAdInfo(id, "", "", placement ?? "", "", 0);
         MediationErrorInfo? error = null;
-        if (slot.State != AdSlotState.Ready) error = new MediationErrorInfo(-24, "Ad not ready", $"No {AdsJournal.FormatName(slot.Format)} ad is loaded.");
-        else if (screens is null || screens.IsFullScreenUp) error = new MediationErrorInfo(-23, "Ad already showing", "Another ad or dialog is on screen.");
+        if (slot.State != AdSlotState.Ready) error = notReady[(int)slot.Format];
+        else if (screens is null || screens.IsFullScreenUp) error = AlreadyShowing;
         else if (random.Chance(LocalAdServiceSettings.Rate(slot.Format == AdFormat.Interstitial ? settings.interstitialDisplayFailureRate : settings.rewardedDisplayFailureRate)))
         {
             slot.State = AdSlotState.Idle;
             slot.Ad = null;
-            error = new MediationErrorInfo(-23, "Display failed", "The local ad service could not show this ad.");
+            error = DisplayFailed;
         }
         if (error is not null)
         {
-            if (slot.Format == AdFormat.Interstitial) Send(slot.Format, "display failed", id, ad, () => InterstitialDisplayFailed?.Invoke(id, error, ad));
-            else Send(slot.Format, "display failed", id, ad, () => RewardedAdDisplayFailed?.Invoke(id, error, ad));
+            Send(slot.Format, Notice.DisplayFailed, id, ad, error);
             return;
         }
         slot.State = AdSlotState.Showing;
         slot.Ad = ad;
         slot.Shown++;
-        if (slot.Format == AdFormat.Interstitial)
-        {
-            screens!.ShowInterstitial(ad, LocalAdServiceSettings.Seconds(settings.interstitialSeconds));
-            Send(slot.Format, "displayed", id, ad, () => InterstitialDisplayed?.Invoke(id, ad));
-            Send(slot.Format, "revenue paid", id, ad, () => InterstitialRevenuePaid?.Invoke(id, ad));
-        }
-        else
-        {
-            screens!.ShowRewarded(ad, LocalAdServiceSettings.Seconds(settings.rewardedSeconds));
-            Send(slot.Format, "displayed", id, ad, () => RewardedAdDisplayed?.Invoke(id, ad));
-            Send(slot.Format, "revenue paid", id, ad, () => RewardedAdRevenuePaid?.Invoke(id, ad));
-        }
+        if (slot.Format == AdFormat.Interstitial) screens!.ShowInterstitial(ad, LocalAdServiceSettings.Seconds(settings.interstitialSeconds));
+        else screens!.ShowRewarded(ad, LocalAdServiceSettings.Seconds(settings.rewardedSeconds));
+        Send(slot.Format, Notice.Displayed, id, ad);
+        Send(slot.Format, Notice.RevenuePaid, id, ad);
     }
 
     internal void FullScreenClicked(AdFormat format)
     {
         var slot = Slot(format);
         if (slot.Ad is not { } ad) return;
-        var id = slot.AdUnitId;
-        if (format == AdFormat.Interstitial) Send(format, "clicked", id, ad, () => InterstitialClicked?.Invoke(id, ad));
-        else Send(format, "clicked", id, ad, () => RewardedAdClicked?.Invoke(id, ad));
+        Send(format, Notice.Clicked, slot.AdUnitId, ad);
     }
 
     internal void RewardEarned()
     {
         if (rewarded.Ad is not { } ad) return;
-        var id = rewarded.AdUnitId;
-        var reward = new MediationReward("coins", 1);
-        Send(AdFormat.Rewarded, "received reward", id, ad, () => RewardedAdReceivedReward?.Invoke(id, reward, ad));
+        Send(AdFormat.Rewarded, Notice.ReceivedReward, rewarded.AdUnitId, ad);
     }
 
     internal void FullScreenClosed(AdFormat format)
@@ -338,8 +349,7 @@ public sealed class LocalAdService : IMediationSdk, IDisposable
         var id = slot.AdUnitId;
         slot.State = AdSlotState.Idle;
         slot.Ad = null;
-        if (format == AdFormat.Interstitial) Send(format, "hidden", id, ad, () => InterstitialHidden?.Invoke(id, ad));
-        else Send(format, "hidden", id, ad, () => RewardedAdHidden?.Invoke(id, ad));
+        Send(format, Notice.Hidden, id, ad);
     }
 
     internal void BannerTapped()
@@ -347,15 +357,14 @@ public sealed class LocalAdService : IMediationSdk, IDisposable
         if (banner.Ad is not { } ad || screens is null || screens.IsFullScreenUp) return;
         var id = banner.AdUnitId;
         screens.ShowExpandedBanner(ad);
-        Send(AdFormat.Banner, "clicked", id, ad, () => BannerClicked?.Invoke(id, ad));
-        Send(AdFormat.Banner, "expanded", id, ad, () => BannerExpanded?.Invoke(id, ad));
+        Send(AdFormat.Banner, Notice.Clicked, id, ad);
+        Send(AdFormat.Banner, Notice.Expanded, id, ad);
     }
 
     internal void BannerPageClosed()
     {
         var ad = banner.Ad ?? new MediationAdInfo(banner.AdUnitId, "", "", "", "", 0);
-        var id = banner.AdUnitId;
-        Send(AdFormat.Banner, "collapsed", id, ad, () => BannerCollapsed?.Invoke(id, ad));
+        Send(AdFormat.Banner, Notice.Collapsed, banner.AdUnitId, ad);
     }
 
     // ---- plumbing ---------------------------------------------------------------------------
@@ -365,14 +374,6 @@ public sealed class LocalAdService : IMediationSdk, IDisposable
         if (screens.IsAlive()) return;
         screens = LocalAdScreens.Build(this);
     }
-
-    /// <summary>Delivers a notification later in the frame (or the next one), recording it in the journal as it goes out.</summary>
-    private void Send(AdFormat? format, string notification, string adUnitId, MediationAdInfo? ad, Action raise) =>
-        world.Scheduler.Delay(() =>
-        {
-            Record(format, notification, adUnitId, ad);
-            raise();
-        }, 0f, unscaled: true);
 
     private void Record(AdFormat? format, string notification, string adUnitId, MediationAdInfo? ad) =>
         journal.Write(world.Time.UnscaledTime, format, notification, adUnitId, ad?.NetworkName ?? "", ad?.Revenue ?? 0);

@@ -33,8 +33,8 @@ public enum AdFormat
 /// <summary>What the service reports about the user once it is initialized.</summary>
 public sealed record SdkConfiguration(SdkConsentDialogState ConsentDialogState, string CountryCode);
 
-/// <summary>The service's information about one ad.</summary>
-public sealed record MediationAdInfo(string AdUnitIdentifier, string NetworkName, string NetworkPlacement, string Placement, string CreativeIdentifier, double Revenue);
+/// <summary>The service's information about one ad: a value, so that handing it to every notification costs nothing.</summary>
+public readonly record struct MediationAdInfo(string AdUnitIdentifier, string NetworkName, string NetworkPlacement, string Placement, string CreativeIdentifier, double Revenue);
 
 /// <summary>The service's account of a failed load or display.</summary>
 public sealed record MediationErrorInfo(int Code, string Message, string AdLoadFailureInfo);

@@ -19,6 +19,9 @@ public sealed class Scheduler
 
     public int ScheduledCallCount => calls.Count + callsAddedDuringTick.Count;
 
+    /// <summary>True while the calls and routines of a frame run: a call scheduled now runs at the next tick at the earliest.</summary>
+    internal bool IsTicking => ticking;
+
     /// <summary>Starts a routine; it runs until its first yield before this returns.</summary>
     public Routine Start(IEnumerator body, Behaviour? owner = null)
     {

@@ -1,7 +1,7 @@
 namespace Quorvale.Advertisement;
 
-/// <summary>What an ad notification says about the ad. Each notification carries a fresh record; receivers may keep it.</summary>
-public sealed class AdInfo(string adUnitId, string networkName, string networkPlacement, string placement, string creativeId, double revenue)
+/// <summary>What an ad notification says about the ad: a value, which receivers may keep, and which costs nothing to hand out.</summary>
+public readonly struct AdInfo(string adUnitId, string networkName, string networkPlacement, string placement, string creativeId, double revenue)
 {
     private readonly string adUnitId = adUnitId;
     private readonly string networkName = networkName;

@@ -41,6 +41,11 @@ public class AppLovinMaxManager : AdvertisementManager
     private float lastTapTimestamp;
     private bool validDebugPos;
     private IMediationSdk sdk = null!;
+    private Action? loadInterstitial;
+    private Action? loadRewardedAd;
+    private Action? loadBanner;
+    // The SDK hands out the same few errors again and again; each is written out once.
+    private readonly Dictionary<MediationErrorInfo, AdErrorInfo> errors = [];
 
     /// <summary>The mediation SDK the adapter talks to.</summary>
     public IMediationSdk Sdk => sdk;
@@ -224,7 +229,7 @@ public class AppLovinMaxManager : AdvertisementManager
 
     private void OnSdkInterstitialLoadFailed(string adUnitId, MediationErrorInfo error)
     {
-        RetryLater(ref interstitialRetryAttemptsCount, LoadInterstitial);
+        RetryLater(ref interstitialRetryAttemptsCount, loadInterstitial ??= LoadInterstitial);
         OnInterstitialLoadFailed(ConvertErrorInfo(error));
     }
 
@@ -252,7 +257,7 @@ public class AppLovinMaxManager : AdvertisementManager
 
     private void OnSdkRewardedAdLoadFailed(string adUnitId, MediationErrorInfo error)
     {
-        RetryLater(ref rewardedAdRetryAttemptsCount, LoadRewardedAd);
+        RetryLater(ref rewardedAdRetryAttemptsCount, loadRewardedAd ??= LoadRewardedAd);
         OnRewardedAdLoadFailed(ConvertErrorInfo(error));
     }
 
@@ -285,7 +290,7 @@ public class AppLovinMaxManager : AdvertisementManager
 
     private void OnSdkBannerLoadFailed(string adUnitId, MediationErrorInfo error)
     {
-        RetryLater(ref bannerRetryAttemptsCount, LoadBanner);
+        RetryLater(ref bannerRetryAttemptsCount, loadBanner ??= LoadBanner);
         OnBannerLoadFailed(ConvertErrorInfo(error));
     }
 
@@ -311,6 +316,10 @@ public class AppLovinMaxManager : AdvertisementManager
     private static AdInfo ConvertAdInfo(MediationAdInfo info) =>
         new(info.AdUnitIdentifier, info.NetworkName, info.NetworkPlacement, info.Placement, info.CreativeIdentifier, info.Revenue);
 
-    private static AdErrorInfo ConvertErrorInfo(MediationErrorInfo error) =>
-        new("Message: " + error.Message + "\nFailure: " + error.AdLoadFailureInfo);
+    private AdErrorInfo ConvertErrorInfo(MediationErrorInfo error)
+    {
+        if (errors.TryGetValue(error, out var known)) return known;
+        if (errors.Count >= 32) errors.Clear();
+        return errors[error] = new AdErrorInfo("Message: " + error.Message + "\nFailure: " + error.AdLoadFailureInfo);
+    }
 }
