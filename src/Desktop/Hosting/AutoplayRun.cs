@@ -44,9 +44,8 @@ public sealed class AutoplayRun
         if (shotsDir is not null) bot.endOfLevelWait = 2f;
         bot.startOver = options.BotStartsOver;
         // One line a level, so a level designer sees how long each level plays and how it ended.
-        bot.onLevelEnded += (_, result) => EngineLog.Info(string.Format(CultureInfo.InvariantCulture,
-            "Autoplay: level {0} {1} after {2:0.0} s of play with {3} cubes.",
-            result.LevelIndex, result.Won ? "won" : "lost", result.PlaySeconds, result.Cubes));
+        bot.onLevelEnded += (_, result) => EngineLog.Info(CultureInfo.InvariantCulture,
+            $"Autoplay: level {result.LevelIndex} {(result.Won ? "won" : "lost")} after {result.PlaySeconds:0.0} s of play with {result.Cubes} cubes.");
     }
 
     public AutoplayBot Bot { get; }

@@ -26,6 +26,15 @@ public static class Debug
 
     public static void LogWarning(string message, object? context) => EngineLog.Write(LogLevel.Warning, logPrefix + message, context);
 
+    // A message written as an interpolated string is formatted for the log without a string made for it.
+    public static void Log(ref LogMessage message) => EngineLog.Write(LogLevel.Information, logPrefix, ref message);
+
+    public static void Log(ref LogMessage message, object? context) => EngineLog.Write(LogLevel.Information, logPrefix, ref message, context);
+
+    public static void LogWarning(ref LogMessage message) => EngineLog.Write(LogLevel.Warning, logPrefix, ref message);
+
+    public static void LogWarning(ref LogMessage message, object? context) => EngineLog.Write(LogLevel.Warning, logPrefix, ref message, context);
+
     public static void LogError(string message) => EngineLog.Write(LogLevel.Error, message);
 
     public static void LogError(string message, object? context) => EngineLog.Write(LogLevel.Error, message, context);

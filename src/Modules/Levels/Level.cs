@@ -13,8 +13,28 @@ public class Level : Behaviour
 
     public int LevelIndex => levelIndex;
 
-    /// <summary>"Level_" followed by the index in plain decimal.</summary>
-    public string LevelName => string.Format(CultureInfo.InvariantCulture, "Level_{0}", levelIndex);
+    private string? levelName;
+    private int namedIndex;
+
+    /// <summary>"Level_" followed by the index in plain decimal; written once (the level is made with its index, and the name is asked for as it is played).</summary>
+    public string LevelName
+    {
+        get
+        {
+            if (levelName is null || namedIndex != levelIndex)
+            {
+                namedIndex = levelIndex;
+                levelName = string.Format(CultureInfo.InvariantCulture, "Level_{0}", levelIndex);
+            }
+            return levelName;
+        }
+    }
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        _ = LevelName;
+    }
 
     /// <summary>The progression component on the level's own object, or none.</summary>
     public LevelProgression? Progression => GetComponent<LevelProgression>();

@@ -37,11 +37,29 @@ public abstract class LocalAnalyticsService
     protected World World => services.World;
 
     /// <summary>An event stamped now, with the consent flag the game has handed to the ad service.</summary>
-    protected AnalyticsEvent Stamp(string name, params AnalyticsField[] fields) =>
+    protected AnalyticsEvent Stamp(string name, in AnalyticsFields fields) =>
         new(Journal.Service, DateTime.UtcNow, World.Time.ScaledTime, name, fields, services.UserConsent());
 
+    protected AnalyticsEvent Stamp(string name) => Stamp(name, default(AnalyticsFields));
+
+    protected AnalyticsEvent Stamp(string name, in AnalyticsField first)
+    {
+        var fields = default(AnalyticsFields);
+        fields.Add(first);
+        return Stamp(name, fields);
+    }
+
+    protected AnalyticsEvent Stamp(string name, in AnalyticsField first, in AnalyticsField second, in AnalyticsField third)
+    {
+        var fields = default(AnalyticsFields);
+        fields.Add(first);
+        fields.Add(second);
+        fields.Add(third);
+        return Stamp(name, fields);
+    }
+
     /// <summary>Sends the event, or keeps it until the service is ready.</summary>
-    protected void Send(AnalyticsEvent e)
+    protected void Send(in AnalyticsEvent e)
     {
         if (IsReady)
         {

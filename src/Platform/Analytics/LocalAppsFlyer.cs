@@ -62,9 +62,16 @@ public sealed class LocalAppsFlyer : LocalAnalyticsService, IAppsFlyerSdk
     public void SendEvent(string eventName, IReadOnlyDictionary<string, string> eventValues)
     {
         ArgumentNullException.ThrowIfNull(eventValues);
-        var fields = new AnalyticsField[eventValues.Count];
-        var i = 0;
-        foreach (var (name, value) in eventValues) fields[i++] = new(name, value);
+        var fields = default(AnalyticsFields);
+        // A dictionary's own enumerator, not the interface's (a new object each time).
+        if (eventValues is Dictionary<string, string> dictionary)
+        {
+            foreach (var (name, value) in dictionary) fields.Add(new(name, value));
+        }
+        else
+        {
+            foreach (var (name, value) in eventValues) fields.Add(new(name, value));
+        }
         Send(Stamp(eventName, fields));
     }
 

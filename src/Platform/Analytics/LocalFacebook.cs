@@ -43,9 +43,17 @@ public sealed class LocalFacebook : LocalAnalyticsService, IFacebookSdk
     public void LogAppEvent(string logEvent, float? valueToSum, IReadOnlyDictionary<string, object> parameters)
     {
         ArgumentNullException.ThrowIfNull(parameters);
-        var fields = new List<AnalyticsField>(parameters.Count + 1);
+        var fields = default(AnalyticsFields);
         if (valueToSum is float value) fields.Add(new("valueToSum", value));
-        foreach (var (name, v) in parameters) fields.Add(new(name, v));
-        Send(Stamp(logEvent, [.. fields]));
+        // A dictionary's own enumerator, not the interface's (a new object each time).
+        if (parameters is Dictionary<string, object> dictionary)
+        {
+            foreach (var (name, v) in dictionary) fields.Add(new(name, v));
+        }
+        else
+        {
+            foreach (var (name, v) in parameters) fields.Add(new(name, v));
+        }
+        Send(Stamp(logEvent, fields));
     }
 }

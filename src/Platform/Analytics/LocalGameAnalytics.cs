@@ -39,16 +39,32 @@ public sealed class LocalGameAnalytics : LocalAnalyticsService, IGameAnalyticsSd
         if (ListensToImpressions) return;
         ListensToImpressions = true;
         var ads = World.GetSystem<MediationSystem>().Sdk;
+        // Once, with the subscription: the handlers live as long as it does.
         ads.InterstitialRevenuePaid += (_, ad) => OnAdImpression("interstitial", ad.NetworkName, ad.Revenue);
         ads.RewardedAdRevenuePaid += (_, ad) => OnAdImpression("rewarded", ad.NetworkName, ad.Revenue);
         ads.BannerRevenuePaid += (_, ad) => OnAdImpression("banner", ad.NetworkName, ad.Revenue);
     }
 
-    public void NewProgressionEvent(GAProgressionStatus progressionStatus, string progression01) =>
-        Send(Stamp("progression", new("status", progressionStatus.ToString()), new("progression", progression01)));
+    public void NewProgressionEvent(GAProgressionStatus progressionStatus, string progression01)
+    {
+        var fields = default(AnalyticsFields);
+        fields.Add(new("status", StatusName(progressionStatus)));
+        fields.Add(new("progression", progression01));
+        Send(Stamp("progression", fields));
+    }
 
     public void NewProgressionEvent(GAProgressionStatus progressionStatus, string progression01, int score) =>
-        Send(Stamp("progression", new("status", progressionStatus.ToString()), new("progression", progression01), new("score", score)));
+        Send(Stamp("progression", new("status", StatusName(progressionStatus)), new("progression", progression01), new("score", score)));
+
+    // The names as the enumeration writes them, without a new string for each event.
+    private static string StatusName(GAProgressionStatus status) => status switch
+    {
+        GAProgressionStatus.Undefined => "Undefined",
+        GAProgressionStatus.Start => "Start",
+        GAProgressionStatus.Complete => "Complete",
+        GAProgressionStatus.Fail => "Fail",
+        _ => status.ToString(),
+    };
 
     /// <summary>An ad impression reported by the mediation SDK: sent when the game has subscribed, ignored otherwise.
     /// The ad unit is left out: it is an identifier of the app's account.</summary>

@@ -1,3 +1,6 @@
+using System.Buffers;
+using System.Runtime.CompilerServices;
+
 namespace Quorvale.Platform.Logging;
 
 public enum LogLevel
@@ -26,6 +29,15 @@ public readonly record struct LogEntry(LogLevel Level, string Text, object? Cont
 public interface ILogSink
 {
     void Write(in LogEntry entry);
+}
+
+/// <summary>
+/// A sink that also takes an entry's text as it comes, without a string made for it (see
+/// <see cref="LogBook.Write(LogLevel, ReadOnlySpan{char}, object?)"/>): one that writes and keeps nothing.
+/// </summary>
+public interface ITextLogSink : ILogSink
+{
+    void Write(LogLevel level, ReadOnlySpan<char> text, object? context);
 }
 
 /// <summary>
@@ -60,6 +72,48 @@ public static class EngineLog
     public static void Info(string text, object? context = null) => Write(LogLevel.Information, text, context);
     public static void Warning(string text, object? context = null) => Write(LogLevel.Warning, text, context);
     public static void Error(string text, object? context = null) => Write(LogLevel.Error, text, context);
+
+    /// <summary>An entry whose text is formatted for the sinks without a string made for it (see <see cref="LogMessage"/>).</summary>
+    public static void Info(ref LogMessage text, object? context = null) => Write(LogLevel.Information, ref text, context);
+
+    /// <summary>As <see cref="Info(ref LogMessage, object?)"/>, its values formatted with <paramref name="provider"/> (the invariant culture, say).</summary>
+    public static void Info(IFormatProvider? provider, [InterpolatedStringHandlerArgument(nameof(provider))] ref LogMessage text, object? context = null) =>
+        Write(LogLevel.Information, ref text, context);
+
+    public static void Warning(ref LogMessage text, object? context = null) => Write(LogLevel.Warning, ref text, context);
+    public static void Error(ref LogMessage text, object? context = null) => Write(LogLevel.Error, ref text, context);
+
+    public static void Write(LogLevel level, ref LogMessage text, object? context = null)
+    {
+        try { Write(level, text.Text, context); }
+        finally { text.Clear(); }
+    }
+
+    /// <summary>As <see cref="Write(LogLevel, ref LogMessage, object?)"/>, with <paramref name="prefix"/> before the text (a facility's tag).</summary>
+    public static void Write(LogLevel level, string prefix, ref LogMessage text, object? context = null)
+    {
+        try
+        {
+            var body = text.Text;
+            var length = prefix.Length + body.Length;
+            var buffer = ArrayPool<char>.Shared.Rent(length);
+            try
+            {
+                prefix.CopyTo(buffer);
+                body.CopyTo(buffer.AsSpan(prefix.Length));
+                Write(level, buffer.AsSpan(0, length), context);
+            }
+            finally { ArrayPool<char>.Shared.Return(buffer); }
+        }
+        finally { text.Clear(); }
+    }
+
+    /// <summary>An entry given as characters: sinks that write text as it comes get them, the others one string made for all of them.</summary>
+    public static void Write(LogLevel level, ReadOnlySpan<char> text, object? context = null)
+    {
+        if (CurrentBook is { } book) book.Write(level, text, context);
+        else if (level != LogLevel.Information) LogBook.WriteWithoutSink(new LogEntry(level, text.ToString(), context));
+    }
 
     /// <summary>An exception caught by the engine (a failing hook, say): logged as an error, its stack as the entry's detail.</summary>
     public static void Exception(Exception ex, object? context = null)

@@ -72,6 +72,31 @@ public sealed class LogBook
         }
     }
 
+    /// <summary>
+    /// An entry given as characters (a formatted <see cref="LogMessage"/>, say): a sink that writes text as it
+    /// comes (<see cref="ITextLogSink"/>) gets them as they are, the others share one string made for them.
+    /// </summary>
+    public void Write(LogLevel level, ReadOnlySpan<char> text, object? context = null)
+    {
+        if (level == LogLevel.Error) Interlocked.Increment(ref errorCount);
+        var current = sinks;
+        if (current.Length == 0)
+        {
+            if (level != LogLevel.Information) WriteWithoutSink(new LogEntry(level, text.ToString(), context));
+            return;
+        }
+        string? made = null;
+        foreach (var sink in current)
+        {
+            try
+            {
+                if (sink is ITextLogSink direct) direct.Write(level, text, context);
+                else sink.Write(new LogEntry(level, made ??= text.ToString(), context));
+            }
+            catch (IOException) { /* a full disk must not stop the game */ }
+        }
+    }
+
     /// <summary>An exception caught by the engine (a failing hook, say): counted, and written as an error, its stack as the entry's detail.</summary>
     public void Exception(Exception ex, object? context = null)
     {

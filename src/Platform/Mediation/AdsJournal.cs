@@ -24,6 +24,7 @@ public sealed class AdsJournal : IDisposable
     private readonly JsonLinesFile? file;
     private readonly ArrayBufferWriter<byte> line = new(256);
     private readonly Utf8JsonWriter json;
+    private bool disposed;
 
     private AdsJournal(JsonLinesFile? file)
     {
@@ -44,7 +45,7 @@ public sealed class AdsJournal : IDisposable
     /// <summary>One line: <c>{"utc":"…","time":12.345,"format":"banner","notification":"loaded","adUnit":"unit-…","network":"…","revenue":0.0132}</c>.</summary>
     public void Write(double time, AdFormat? format, string notification, string adUnitId, string network, double revenue)
     {
-        if (file is null || file.Failed) return;
+        if (file is null || file.Failed || disposed) return;
         line.ResetWrittenCount();
         json.Reset(line);
         json.WriteStartObject();
@@ -88,6 +89,7 @@ public sealed class AdsJournal : IDisposable
 
     public void Dispose()
     {
+        disposed = true;
         json.Dispose();
         file?.Dispose();
     }

@@ -54,8 +54,17 @@ public abstract class AnalyticsManager : PrivacyMgrDependantPersistentManager
     /// <summary>The level's name ("Level_3"), or "Level_0" without a level.</summary>
     protected static string GetLevelName(Level? level) => level.IsAlive() ? level.LevelName : "Level_0";
 
+    // The texts of the whole numbers a level's index or score usually is, written once: the services take
+    // them as text at every level's end.
+    private const int WrittenNumbers = 1000;
+    private static readonly string[] NumberTexts = [.. Enumerable.Range(0, WrittenNumbers).Select(i => i.ToString(CultureInfo.InvariantCulture))];
+
     /// <summary>A score as the services receive it and the log shows it: up to 7 significant digits, no trailing zeros, invariant.</summary>
-    protected static string ScoreText(float score) => score.ToString("G7", CultureInfo.InvariantCulture);
+    protected static string ScoreText(float score) =>
+        score >= 0 && score < WrittenNumbers && score == MathF.Floor(score) && !float.IsNegative(score) ? NumberTexts[(int)score] : score.ToString("G7", CultureInfo.InvariantCulture);
+
+    /// <summary>A whole number in plain invariant decimal.</summary>
+    protected static string NumberText(int value) => value is >= 0 and < WrittenNumbers ? NumberTexts[value] : value.ToString(CultureInfo.InvariantCulture);
 
     private Level? CurrentLevel => levelMgr.IsAlive() ? levelMgr.CurrentLevel : null;
 

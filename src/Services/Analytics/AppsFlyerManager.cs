@@ -18,6 +18,9 @@ public class AppsFlyerManager : AnalyticsManager, IAppsFlyerConversionData
 
     [RequiredField] public AppsFlyerSDK? settings;
 
+    // Kept from one event to the next: the SDK reads the values during the call.
+    private readonly Dictionary<string, string> values = new(2);
+
     private IAppsFlyerSdk Sdk => Sdks.AppsFlyer;
 
     protected override void OnPrivacyDataAvailable(UserPrivacyData? userPrivacyStatus)
@@ -38,12 +41,13 @@ public class AppsFlyerManager : AnalyticsManager, IAppsFlyerConversionData
 
     protected override void OnLevelStarted(Level? level) { }
 
-    protected override void OnLevelCompleted(Level? level, float score) =>
-        Sdk.SendEvent(LevelAchievedEvent, new Dictionary<string, string>
-        {
-            ["af_level"] = GetLevelIndex(level).ToString(CultureInfo.InvariantCulture),
-            ["af_score"] = ScoreText(score),
-        });
+    protected override void OnLevelCompleted(Level? level, float score)
+    {
+        values.Clear();
+        values["af_level"] = NumberText(GetLevelIndex(level));
+        values["af_score"] = ScoreText(score);
+        Sdk.SendEvent(LevelAchievedEvent, values);
+    }
 
     protected override void OnLevelFailed(Level? level, float score) { }
 

@@ -15,6 +15,8 @@ public class FacebookManager : AnalyticsManager
     public const string LevelAchievedEvent = "fb_mobile_level_achieved";
 
     private bool initializing;
+    // Kept from one event to the next: the SDK reads the parameters during the call.
+    private readonly Dictionary<string, object> parameters = new(2);
 
     /// <summary>An initialization of the SDK is under way.</summary>
     public bool Initializing => initializing;
@@ -53,12 +55,13 @@ public class FacebookManager : AnalyticsManager
 
     protected override void OnLevelStarted(Level? level) { }
 
-    protected override void OnLevelCompleted(Level? level, float score) =>
-        Sdk.LogAppEvent(LevelAchievedEvent, null, new Dictionary<string, object>
-        {
-            ["fb_level"] = GetLevelName(level),
-            ["fb_score"] = ScoreText(score),
-        });
+    protected override void OnLevelCompleted(Level? level, float score)
+    {
+        parameters.Clear();
+        parameters["fb_level"] = GetLevelName(level);
+        parameters["fb_score"] = ScoreText(score);
+        Sdk.LogAppEvent(LevelAchievedEvent, null, parameters);
+    }
 
     protected override void OnLevelFailed(Level? level, float score) { }
 }

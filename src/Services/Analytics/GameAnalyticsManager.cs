@@ -1,4 +1,3 @@
-using System.Globalization;
 using Quorvale.Modules;
 using Quorvale.Platform.Analytics;
 using Quorvale.Privacy;
@@ -37,9 +36,9 @@ public class GameAnalyticsManager : AnalyticsManager
     {
         Debug.Assert(!levelStarted, "Can't start a level that was not either failed or completed first.");
         levelStarted = true;
-        var progression = ProgressionName(level);
+        var progression = GetLevelName(level);
         Sdk.NewProgressionEvent(GAProgressionStatus.Start, progression);
-        Debug.Log("Start " + progression + ".");
+        Debug.Log($"Start {progression}.");
     }
 
     protected override void OnLevelCompleted(Level? level, float score)
@@ -58,12 +57,10 @@ public class GameAnalyticsManager : AnalyticsManager
     private void ReportEnd(GAProgressionStatus status, Level? level, float score)
     {
         levelStarted = false;
-        var progression = ProgressionName(level);
+        var progression = GetLevelName(level);
         Sdk.NewProgressionEvent(status, progression, RoundedScore(score));
         Debug.Log($"{status} {progression}; Score = {ScoreText(score)}.");
     }
-
-    private static string ProgressionName(Level? level) => string.Format(CultureInfo.InvariantCulture, "Level_{0}", GetLevelIndex(level));
 
     /// <summary>The nearest whole number, halves to the even one (12.5 gives 12, 13.5 gives 14); a score beyond the int range is held at its end, and one that is not a number counts as 0.</summary>
     public static int RoundedScore(float score)
