@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Quorvale.Platform;
 
@@ -29,8 +31,8 @@ public class Transform : Component
     /// <summary>Makes room for <paramref name="count"/> children in all, so that adding up to that many later allocates nothing.</summary>
     public void EnsureChildCapacity(int count) => children.EnsureCapacity(count);
 
-    /// <summary>The children, without those destroyed since the last drop.</summary>
-    private MemberList<Transform> LiveChildren
+    /// <summary>The children, without those destroyed since the last drop; the engine's walks read this list itself, not the interface.</summary>
+    internal MemberList<Transform> LiveChildren
     {
         get
         {
@@ -58,23 +60,54 @@ public class Transform : Component
     /// </summary>
     public int ChildrenVersion { get; private set; }
 
+    // A write of the value the transform already holds, bit for bit, moves nothing: no new version, and the
+    // descendants and the physics are not told. Behaviours that hold an object in place write the same pose
+    // every frame (a gate kept on its path, with its whole wall below it).
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; MarkDirty(); OnLocalPositionChanged(); }
+        set
+        {
+            if (!SameBits(localPosition, value))
+            {
+                localPosition = value;
+                MarkDirty();
+            }
+            OnLocalPositionChanged();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set
+        {
+            var normalized = Quaternion.Normalize(value);
+            if (SameBits(localRotation, normalized)) return;
+            localRotation = normalized;
+            MarkDirty();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; MarkDirty(); }
+        set
+        {
+            if (SameBits(localScale, value)) return;
+            localScale = value;
+            MarkDirty();
+        }
     }
+
+    // Bits, not values: 0 and -0 differ (either may come out of later arithmetic differently), NaN is itself.
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        Vector128.EqualsAll(Unsafe.BitCast<Quaternion, Vector128<int>>(a), Unsafe.BitCast<Quaternion, Vector128<int>>(b));
 
     public Vector3 LocalEulerAngles
     {

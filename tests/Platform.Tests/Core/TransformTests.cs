@@ -129,6 +129,33 @@ public sealed class TransformTests : IDisposable
     }
 
     [Fact]
+    public void WritingThePoseATransformHoldsMovesNothing()
+    {
+        var parent = new SceneObject("p").Transform;
+        parent.LocalPosition = new Vector3(1, 2, 3);
+        parent.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+        var child = new SceneObject("c", parent).Transform;
+        var version = parent.Version;
+        var childVersion = child.Version;
+
+        parent.LocalPosition = parent.LocalPosition;
+        parent.LocalRotation = parent.LocalRotation;
+        parent.LocalScale = Vector3.One;
+        parent.Position = parent.Position;
+        Assert.Equal((version, childVersion), (parent.Version, child.Version));
+
+        // Bits decide, not values: -0 is a write of its own.
+        var atZero = new SceneObject("z").Transform;
+        var zeroVersion = atZero.Version;
+        atZero.LocalPosition = new Vector3(-0f, 0, 0);
+        Assert.Equal(zeroVersion + 1, atZero.Version);
+        Assert.True(float.IsNegative(atZero.LocalPosition.X));
+
+        parent.LocalScale = new Vector3(2, 1, 1);
+        Assert.Equal((version + 1, childVersion + 1), (parent.Version, child.Version));
+    }
+
+    [Fact]
     public void LayerIsLimitedTo31()
     {
         var o = new SceneObject();
