@@ -10,7 +10,7 @@ namespace Quorvale.Platform.Physics;
 /// <para>A collider belongs to the nearest <see cref="Rigidbody"/> on its object or an ancestor, if any; a
 /// collider without one is static.</para>
 /// </summary>
-public abstract class Collider : Behaviour
+public abstract class Collider : Behaviour, IObjectWatcher
 {
     /// <summary>A trigger reports overlaps but blocks nothing.</summary>
     public bool isTrigger
@@ -56,6 +56,15 @@ public abstract class Collider : Behaviour
     internal Vector3? StepCenter { get; set; }
 
     internal bool IsRegistered => SystemIndex >= 0;
+
+    /// <summary>The next registered collider on the same object; the first is the transform's watcher.</summary>
+    internal Collider? NextWatching { get; set; }
+
+    /// <summary>The object moved or changed layer: its registered colliders are looked at again at the next refresh.</summary>
+    void IObjectWatcher.ObjectChanged(SceneObject obj)
+    {
+        for (var c = this; c is not null; c = c.NextWatching) c.System?.MarkMoved(c);
+    }
 
     /// <summary>The nearest enabled rigid body on this object or its ancestors, or null for a static collider.</summary>
     public Rigidbody? AttachedRigidbody => FindBody();

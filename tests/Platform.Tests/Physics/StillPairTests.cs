@@ -102,6 +102,33 @@ public sealed class StillPairTests : PhysicsFixture
         Assert.Equal(["trigger-enter:cube", "trigger-stay:cube", "trigger-exit:cube"], log.Take());
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void EveryColliderOfAnObjectSeesItMoveWhicheverOfThemWasSwitchedOff(int switchedOff)
+    {
+        var gate = Box("gate", Vector3.Zero, trigger: true);
+        var log = RecorderOf(gate);
+        var cube = new SceneObject("cube");
+        cube.Transform.Position = new Vector3(0.2f, 0, 0);
+        BoxCollider[] boxes = [cube.AddComponent<BoxCollider>(), cube.AddComponent<BoxCollider>(), cube.AddComponent<BoxCollider>()];
+        FixedStep(2);
+        log.Take();
+
+        boxes[switchedOff].Enabled = false;
+        FixedStep();
+        Assert.Equal(["trigger-exit:cube", "trigger-stay:cube", "trigger-stay:cube"], log.Take().Order());
+        cube.Transform.Position = new Vector3(5, 0, 0);
+        FixedStep();
+        Assert.Equal(["trigger-exit:cube", "trigger-exit:cube"], log.Take());
+
+        boxes[switchedOff].Enabled = true;
+        cube.Transform.Position = new Vector3(0.2f, 0, 0);
+        FixedStep();
+        Assert.Equal(["trigger-enter:cube", "trigger-enter:cube", "trigger-enter:cube"], log.Take());
+    }
+
     [Fact]
     public void AStayHookAddedToAQuietContactHearsTheNextStays()
     {

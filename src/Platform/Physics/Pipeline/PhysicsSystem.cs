@@ -24,7 +24,7 @@ namespace Quorvale.Platform.Physics;
 /// notifies the behaviours on the body's object. Pairs are handled in the order of their colliders'
 /// creation, so runs repeat exactly.</para>
 /// </summary>
-public sealed class PhysicsSystem : WorldSystem, IObjectWatcher
+public sealed class PhysicsSystem : WorldSystem
 {
     private readonly uint[] layerCollisions = new uint[32];
     private readonly BodyStage bodyStage = new();
@@ -128,37 +128,59 @@ public sealed class PhysicsSystem : WorldSystem, IObjectWatcher
     internal void Register(Collider collider)
     {
         collider.StepCenter = null;
+        var wasRegistered = collider.IsRegistered;
         Registry.Add(this, collider);
+        if (!wasRegistered && collider.IsRegistered) Watch(collider);
         // Unwatched while it was away: looked at again as if it had moved.
-        collider.Transform.Watcher = this;
         MarkMoved(collider);
     }
 
     internal void Unregister(Collider collider)
     {
         collider.StepCenter = null;
+        if (!collider.IsRegistered || collider.System != this) return;
         Registry.Remove(this, collider);
-        var transform = collider.Transform;
-        if (transform.Watcher != this) return;
-        var components = collider.SceneObject.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is Collider { IsRegistered: true } other && other.System == this) return;
-        }
-        transform.Watcher = null;
+        Unwatch(collider);
     }
 
-    /// <summary>A collider's object moved or changed layer: its colliders are looked at again at the next refresh.</summary>
-    void IObjectWatcher.ObjectChanged(SceneObject obj)
+    // The watcher of an object is its first registered collider, and the others follow it in a chain, so that a
+    // move marks them all without a look through the object's components.
+    private static void Watch(Collider collider)
     {
-        var components = obj.Components;
-        for (var i = 0; i < components.Count; i++)
+        var transform = collider.Transform;
+        if (transform.Watcher is Collider first)
         {
-            if (components[i] is Collider { IsRegistered: true } c && c.System == this) MarkMoved(c);
+            collider.NextWatching = first.NextWatching;
+            first.NextWatching = collider;
+        }
+        else
+        {
+            collider.NextWatching = null;
+            transform.Watcher = collider;
         }
     }
 
-    private void MarkMoved(Collider collider)
+    private static void Unwatch(Collider collider)
+    {
+        var transform = collider.Transform;
+        if (transform.Watcher == collider)
+        {
+            transform.Watcher = collider.NextWatching;
+        }
+        else
+        {
+            for (var c = transform.Watcher as Collider; c is not null; c = c.NextWatching)
+            {
+                if (c.NextWatching != collider) continue;
+                c.NextWatching = collider.NextWatching;
+                break;
+            }
+        }
+        collider.NextWatching = null;
+    }
+
+    /// <summary>A registered collider's object moved or changed layer (its watcher tells): it is looked at again at the next refresh.</summary>
+    internal void MarkMoved(Collider collider)
     {
         collider.Sweep.Moved = collider.Sweep.StepMoved = true;
         broadPhase.Enqueue(collider);
