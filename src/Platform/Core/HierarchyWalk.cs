@@ -37,7 +37,7 @@ internal ref struct HierarchyWalk
     /// <summary>Visits the children of <paramref name="transform"/> next, in order.</summary>
     public readonly void Enter(Transform transform)
     {
-        var children = transform.Children;
+        var children = transform.LiveChildren;
         for (var i = children.Count - 1; i >= 0; i--) stack.Add(children[i]);
     }
 

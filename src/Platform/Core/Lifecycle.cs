@@ -188,8 +188,7 @@ public sealed class Lifecycle
 
     private static void AddBehaviours(SceneObject obj, List<Behaviour> into)
     {
-        // An index loop: a foreach over the read-only list view would allocate an enumerator per object.
-        var components = obj.Components;
+        var components = obj.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is Behaviour b) into.Add(b);
@@ -326,7 +325,7 @@ public sealed class Lifecycle
             var obj = t.SceneObject;
             obj.IsDestroyed = true;
             LiveObjectCount--;
-            var components = obj.Components;
+            var components = obj.ComponentList;
             for (var i = 0; i < components.Count; i++)
             {
                 var c = components[i];

@@ -95,6 +95,9 @@ public sealed class SceneObject : EngineObject
 
     public IReadOnlyList<Component> Components => components;
 
+    /// <summary>The components as the list itself, for the engine's walks: read through the interface, every count and item is a dispatched call.</summary>
+    internal List<Component> ComponentList => components;
+
     public SceneObject? Parent => Transform.Parent?.SceneObject;
 
     public void SetActive(bool value)

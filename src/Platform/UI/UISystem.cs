@@ -122,7 +122,7 @@ public sealed class UISystem : WorldSystem
     {
         var obj = t.SceneObject;
         if (!obj.ActiveInHierarchy) return;
-        var components = obj.Components;
+        var components = obj.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
             switch (components[i])
@@ -149,9 +149,10 @@ public sealed class UISystem : WorldSystem
                     break;
             }
         }
-        for (var i = 0; i < components.Count; i++)
+        var placed = t is RectTransform;
+        for (var i = 0; placed && i < components.Count; i++)
         {
-            if (components[i] is not Graphic g || !g.Enabled || t is not RectTransform) continue;
+            if (components[i] is not Graphic g || !g.Enabled) continue;
             var c = g.color;
             c = c with { A = c.A * alpha };
             for (var b = buttonPath.Count - 1; b >= 0; b--)
@@ -164,7 +165,7 @@ public sealed class UISystem : WorldSystem
             }
             drawList.Add(new UIDrawItem(g, canvas, c, blocks));
         }
-        var children = t.Children;
+        var children = t.LiveChildren;
         for (var i = 0; i < children.Count; i++) Walk(children[i], canvas, alpha, blocks);
         buttonPath.RemoveRange(buttonPath.Count - pushed, pushed);
     }

@@ -146,7 +146,7 @@ internal sealed class BodyStage
     private static void CollectBodyColliders(SceneObject obj, Rigidbody body, List<Collider> into, bool isBodyObject)
     {
         if (!obj.ActiveInHierarchy) return;
-        var components = obj.Components;
+        var components = obj.ComponentList;
         if (!isBodyObject)
         {
             for (var i = 0; i < components.Count; i++)
@@ -158,7 +158,7 @@ internal sealed class BodyStage
         {
             if (components[i] is Collider c && c.IsActiveAndEnabled) into.Add(c);
         }
-        var children = obj.Transform.Children;
+        var children = obj.Transform.LiveChildren;
         for (var i = 0; i < children.Count; i++) CollectBodyColliders(children[i].SceneObject, body, into, false);
     }
 

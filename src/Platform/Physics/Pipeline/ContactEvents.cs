@@ -97,7 +97,7 @@ internal sealed class ContactEvents
     private void CollectReceivers(SceneObject obj, HookKind kind)
     {
         if (obj.IsDestroyed || (obj.ComponentHooks & HookMasks.Of(kind)) == 0) return;
-        var components = obj.Components;
+        var components = obj.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is Behaviour b && b.HasHook(kind)) receivers.Add(b);
