@@ -31,6 +31,18 @@ public sealed class SplinePath : Component, ISceneDataRules
     private bool builtClosed;
     private bool builtFromChildren;
 
+    private int builds;
+
+    /// <summary>Counts the builds of the curve, brought up to date first: a new count means the curve (or the path's pose) may have changed.</summary>
+    public int Builds
+    {
+        get
+        {
+            if (IsStale()) Rebuild();
+            return builds;
+        }
+    }
+
     /// <summary>The curve in world space, brought up to date.</summary>
     public SplineCurve Curve
     {
@@ -122,6 +134,7 @@ public sealed class SplinePath : Component, ISceneDataRules
         builtClosed = closed;
         builtVersion = Transform.Version;
         builtChildrenVersion = Transform.ChildrenVersion;
+        builds++;
     }
 
     private bool IsStale()

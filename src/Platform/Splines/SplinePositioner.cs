@@ -27,13 +27,30 @@ public sealed class SplinePositioner : Behaviour
         }
     }
 
+    // What the last placement was made from, and the transform's version it left: while neither the path nor
+    // the percent changed and nothing moved the object (or its parent) since, it stands where it would be put.
+    private SplinePath? placedOn;
+    private int placedBuilds = -1;
+    private float placedPercent;
+    private bool placedOriented;
+    private int placedVersion = -1;
+
     /// <summary>Places the object now (also while disabled).</summary>
     public void Apply()
     {
         if (!spline.IsAlive()) return;
+        var builds = spline.Builds;
+        var transform = Transform;
+        if (ReferenceEquals(placedOn, spline) && placedBuilds == builds && placedOriented == orientToPath
+            && placedVersion == transform.Version && BitConverter.SingleToInt32Bits(placedPercent) == BitConverter.SingleToInt32Bits(percent)) return;
         var position = spline.EvaluatePosition(percent);
-        if (orientToPath) Transform.SetPositionAndRotation(position, spline.EvaluateRotation(percent));
-        else Transform.Position = position;
+        if (orientToPath) transform.SetPositionAndRotation(position, spline.EvaluateRotation(percent));
+        else transform.Position = position;
+        placedOn = spline;
+        placedBuilds = builds;
+        placedPercent = percent;
+        placedOriented = orientToPath;
+        placedVersion = transform.Version;
     }
 
     protected override void OnEnabled() => Apply();
