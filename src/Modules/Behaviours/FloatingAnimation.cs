@@ -29,11 +29,24 @@ public class FloatingAnimation : Behaviour
         if (startOnCreation) RestartMovement();
     }
 
+    // The turn of the last frame and its angle: frames of one length make the same turn, and its sine and cosine
+    // are worked out again only when the angle changes.
+    private float turnAngle;
+    private Quaternion turn;
+    private bool turnKnown;
+
     protected override void OnUpdate()
     {
         base.OnUpdate();
-        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yRotationSpeed * World.Time.DeltaTime * MathUtil.Deg2Rad);
-        Transform.Rotation = Quaternion.Normalize(Quaternion.Concatenate(Transform.Rotation, turn));
+        var angle = yRotationSpeed * World.Time.DeltaTime * MathUtil.Deg2Rad;
+        if (!turnKnown || BitConverter.SingleToInt32Bits(angle) != BitConverter.SingleToInt32Bits(turnAngle))
+        {
+            turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle);
+            turnAngle = angle;
+            turnKnown = true;
+        }
+        var transform = Transform;
+        transform.Rotation = Quaternion.Normalize(Quaternion.Concatenate(transform.Rotation, turn));
     }
 
     /// <summary>Bobs from the current height; a bob already running is cancelled first.</summary>
