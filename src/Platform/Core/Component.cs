@@ -6,7 +6,10 @@ public abstract class Component : EngineObject
     private SceneObject? owner;
 
     /// <summary>The scene object this component is attached to.</summary>
-    public SceneObject SceneObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
+    public SceneObject SceneObject => owner ?? NotAttached();
+
+    // Apart, so that the getter stays small enough to be inlined: the message's formatting would keep it a call.
+    private SceneObject NotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
 
     public Transform Transform => SceneObject.Transform;
 

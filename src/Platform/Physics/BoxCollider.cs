@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Quorvale.Platform.Physics;
 
 /// <summary>A box of <see cref="size"/> around <see cref="center"/>, both in the object's local space (scaled with it).</summary>
-public class BoxCollider : Collider
+public sealed class BoxCollider : Collider
 {
     // Behind properties, so that the physics hears of a change instead of reading every collider to find one.
     [SceneField(nameof(center))] private Vector3 centerValue;

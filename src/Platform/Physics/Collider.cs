@@ -133,7 +133,7 @@ public abstract class Collider : Behaviour, IObjectWatcher
     {
         for (var o = SceneObject; o is not null; o = o.Parent)
         {
-            var components = o.Components;
+            var components = o.ComponentList;
             for (var i = 0; i < components.Count; i++)
             {
                 if (components[i] is Rigidbody rb && rb.IsActiveAndEnabled) return rb;

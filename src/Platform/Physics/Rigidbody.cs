@@ -11,7 +11,7 @@ namespace Quorvale.Platform.Physics;
 /// <para>The centre of mass is the volume-weighted centre of the body's box colliders; without any the
 /// body behaves like a unit cube at its position.</para>
 /// </summary>
-public class Rigidbody : Behaviour
+public sealed class Rigidbody : Behaviour
 {
     /// <summary>Mass in kilograms; values at or below zero count as a tiny mass.</summary>
     public float mass = 1f;
