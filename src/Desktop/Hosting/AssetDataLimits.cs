@@ -9,13 +9,13 @@ namespace Quorvale.Desktop.Hosting;
 public static class AssetDataLimits
 {
     /// <summary>The names, with the value each starts at.</summary>
-    private static readonly (string Name, double Default)[] Known =
+    private static readonly Limit[] Known =
     [
-        (AssetLimits.FileKilobytes, AssetLimits.Default.MaxFileBytes / 1024),
-        (AssetLimits.ObjectsPerFile, AssetLimits.Default.MaxObjectsPerFile),
-        (AssetLimits.LiveObjects, AssetLimits.Default.MaxLiveObjects),
-        (MainCharacter.CubeLimit, 100),
-        (SplinePath.PointLimit, 100_000),
+        new(AssetLimits.FileKilobytes, AssetLimits.Default.MaxFileBytes / 1024),
+        new(AssetLimits.ObjectsPerFile, AssetLimits.Default.MaxObjectsPerFile),
+        new(AssetLimits.LiveObjects, AssetLimits.Default.MaxLiveObjects),
+        new(MainCharacter.CubeLimit, 100),
+        new(SplinePath.PointLimit, 100_000),
     ];
 
     public static IEnumerable<string> Names => Known.Select(k => k.Name);
@@ -44,4 +44,8 @@ public static class AssetDataLimits
         }
         return limits;
     }
+
+    // A class rather than a tuple: the command line reads these on the way to the first frame, and queries over
+    // a class run precompiled code where queries over a tuple are compiled at run time.
+    private sealed record Limit(string Name, double Default);
 }

@@ -22,6 +22,8 @@ public sealed class PreferenceStore
     /// <summary>The largest preferences file read; a larger one is unusable and kept aside like a corrupt one.</summary>
     public const long MaxFileBytes = 1024 * 1024;
 
+    private static readonly UTF8Encoding Strict = new(false, throwOnInvalidBytes: true);
+
     private readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
     private bool dirty;
     private bool readOnlyFile;
@@ -89,10 +91,10 @@ public sealed class PreferenceStore
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            var json = JsonSerializer.Serialize(values, PreferenceJson.Default.DictionaryStringString);
+            var json = PreferenceFileFormat.Write(values);
             using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                stream.Write(Encoding.UTF8.GetBytes(json));
+                stream.Write(json);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(tmp, FilePath, overwrite: true);
@@ -129,15 +131,15 @@ public sealed class PreferenceStore
         string problem;
         try
         {
-            var text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(RegularFile.ReadAllBytes(path, MaxFileBytes)).TrimStart('\uFEFF');
-            var loaded = JsonSerializer.Deserialize(text, PreferenceJson.Default.DictionaryStringString);
+            var bytes = RegularFile.ReadAllBytes(path, MaxFileBytes);
+            // Invalid UTF-8 anywhere makes the file unusable, as a decoder would find it.
+            _ = Strict.GetCharCount(bytes);
+            var json = bytes.AsSpan();
+            while (json.StartsWith("\uFEFF"u8)) json = json[3..];
+            var loaded = PreferenceFileFormat.Read(json);
             if (loaded is not null)
             {
-                foreach (var (k, v) in loaded)
-                {
-                    if (v is null) throw new JsonException($"the value of '{k}' is null");
-                    values[k] = v;
-                }
+                foreach (var (k, v) in loaded) values[k] = v;
                 return;
             }
             problem = "the file holds null instead of an object";
@@ -178,7 +180,3 @@ public sealed class PreferenceStore
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { /* a stray temporary file is harmless */ }
     }
 }
-
-[System.Text.Json.Serialization.JsonSourceGenerationOptions(WriteIndented = true)]
-[System.Text.Json.Serialization.JsonSerializable(typeof(Dictionary<string, string>))]
-internal sealed partial class PreferenceJson : System.Text.Json.Serialization.JsonSerializerContext;

@@ -19,8 +19,8 @@ public static class RenderAssets
 #pragma warning restore CA2255
     internal static void RegisterLoaders()
     {
-        AssetLoaders.Register<Texture2D>(LoadTexture);
-        AssetLoaders.Register<Sprite>(LoadSprite);
+        AssetLoaders.RegisterFirst<Texture2D>(LoadTexture);
+        AssetLoaders.RegisterFirst<Sprite>(LoadSprite);
         AssetValidator.RegisterFileCheck(".png", (_, full) =>
         {
             var bytes = File.ReadAllBytes(full);

@@ -19,8 +19,10 @@ public sealed class AssetDatabase : WorldSystem
     private readonly ConcurrentDictionary<string, AssetDocument> documents = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SceneObject> templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SettingsAsset> settings = new(StringComparer.Ordinal);
-    // Loader-made assets may also be made ahead on a worker (see PrepareLoadedAssets).
-    private readonly ConcurrentDictionary<(string, Type), object> loaded = new();
+    // Loader-made assets may also be made ahead on a worker (see PrepareLoadedAssets). Keyed by a class, not a
+    // tuple: the runtime's precompiled code serves a dictionary of reference keys, one of tuple keys is compiled
+    // at run time, on the way to the first frame.
+    private readonly ConcurrentDictionary<LoadedKey, object> loaded = new();
     private string? root;
     private AssetLimits limits = AssetLimits.Default;
 
@@ -356,7 +358,7 @@ public sealed class AssetDatabase : WorldSystem
 
     private object LoadWithLoader(string path, Type type)
     {
-        if (loaded.TryGetValue((path, type), out var cached)) return cached;
+        if (loaded.TryGetValue(new LoadedKey(path, type), out var cached)) return cached;
         var loader = AssetLoaders.Find(type) ?? throw new InvalidOperationException($"No loader is registered for {type.Name}.");
         var full = Path.Combine(Root, path);
         if (!File.Exists(full)) throw new SceneDataException(path, "$", $"expected a {type.Name} asset file here, but it does not exist");
@@ -371,7 +373,7 @@ public sealed class AssetDatabase : WorldSystem
             throw new SceneDataException(path, "$", $"expected a loadable {type.Name}: {ex.Message}");
         }
         // A worker making the same asset ahead may have come first: everyone shares the one kept.
-        return loaded.GetOrAdd((path, type), asset);
+        return loaded.GetOrAdd(new LoadedKey(path, type), asset);
     }
 
     /// <summary>
@@ -391,7 +393,7 @@ public sealed class AssetDatabase : WorldSystem
                 var kind = ValueShape.Of(dep.Type).Kind;
                 if (kind == ValueKind.LoadedAsset)
                 {
-                    if (loaded.ContainsKey((dep.Path, dep.Type))) continue;
+                    if (loaded.ContainsKey(new LoadedKey(dep.Path, dep.Type))) continue;
                     try { LoadWithLoader(dep.Path, dep.Type); }
                     catch (Exception ex) when (ex is SceneDataException or InvalidOperationException) { }
                 }
@@ -432,6 +434,8 @@ public sealed class AssetDatabase : WorldSystem
     /// failing loader stops the load before anything was built. Returns the lookup the builder uses.
     /// </summary>
     internal Func<string, Type, object> MaterializeDependencies(AssetDocument document) => new DependencyLoader(this, document).RunToEnd();
+
+    private sealed record LoadedKey(string Path, Type Type);
 
     /// <summary>Stands for the caller of <see cref="Load(string, Type)"/> in error messages.</summary>
     private sealed class MissingDocument(string path) : AssetDocument(path, []);

@@ -30,12 +30,24 @@ public static class AssetLoaders
     /// <summary>Registers (or replaces) the loader of <typeparamref name="T"/>.</summary>
     public static void Register<T>(Func<string, string, T> loader) where T : class
     {
+        Add(loader);
+        ForgetShapes();
+    }
+
+    /// <summary>
+    /// Registers a loader from a module initializer: it runs before any code of its assembly, so before any
+    /// field type has been looked at, and there is nothing to forget yet (forgetting would only make the
+    /// caches' classes now, on the main thread, early in the start).
+    /// </summary>
+    internal static void RegisterFirst<T>(Func<string, string, T> loader) where T : class => Add(loader);
+
+    private static void Add<T>(Func<string, string, T> loader) where T : class
+    {
         ArgumentNullException.ThrowIfNull(loader);
         lock (Gate)
         {
             registered = new Dictionary<Type, Func<string, string, object>>(registered) { [typeof(T)] = (rel, full) => loader(rel, full) };
         }
-        ForgetShapes();
     }
 
     /// <summary>Registers a loader that needs only the relative path.</summary>

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Quorvale.Platform.Hosting;
 using Quorvale.Platform.Preferences;
 
@@ -40,6 +41,14 @@ public sealed class PreferenceStoreTests : IDisposable
     [InlineData("[1, 2]")]
     [InlineData("{\"a\": 1}")]
     [InlineData("null")]
+    [InlineData("")]
+    [InlineData("\"text\"")]
+    [InlineData("{\"a\": null}")]
+    [InlineData("{\"a\": {\"b\": \"c\"}}")]
+    [InlineData("{\"a\": [\"b\"]}")]
+    [InlineData("{\"a\": \"b\",}")]
+    [InlineData("{\"a\": \"b\"} {}")]
+    [InlineData("// note\n{\"a\": \"b\"}")]
     public void AnUnusableFileIsKeptAsABackupAndTheStoreStartsEmpty(string damage)
     {
         var store = PreferenceStore.Open(folder);
@@ -66,6 +75,29 @@ public sealed class PreferenceStoreTests : IDisposable
         reopened.SetString("k", "v");
         Assert.Equal("v", PreferenceStore.Open(folder).GetString("k"));
         Assert.Equal(broken, File.ReadAllBytes(reopened.BackupPath!));
+    }
+
+    [Fact]
+    public void AwkwardValuesComeBackAsTheyWereFromAFileInTheSerializersOwnLayout()
+    {
+        var values = new Dictionary<string, string>
+        {
+            ["PrivacyStatus"] = "{\"dataShareConsent\":true}",
+            ["quotes \" and \\ slashes"] = "line\nbreak\ttab",
+            ["non-ASCII"] = "é ß 日本 😀 <b>&amp;</b> '",
+            ["empty"] = "",
+        };
+        var store = PreferenceStore.Open(folder);
+        foreach (var (key, value) in values) store.SetString(key, value);
+
+        Assert.Equal(JsonSerializer.Serialize(values, new JsonSerializerOptions { WriteIndented = true }), File.ReadAllText(FilePath));
+        Assert.Equal(values, PreferenceStore.Open(folder).Keys.ToDictionary(k => k, k => PreferenceStore.Open(folder).GetString(k)));
+
+        // A byte order mark is skipped, and of a name written twice the later value counts.
+        File.WriteAllBytes(FilePath, [.. "\uFEFF"u8, .. """{ "a": "first", "b": "\u0041", "a": "second" }"""u8]);
+        var reread = PreferenceStore.Open(folder);
+        Assert.Equal(("second", "A"), (reread.GetString("a"), reread.GetString("b")));
+        Assert.Empty(world.Warnings);
     }
 
     [Fact]
