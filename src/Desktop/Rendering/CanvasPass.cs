@@ -19,6 +19,9 @@ public sealed class CanvasPass(FontLibrary fonts, GpuTextureCache textures) : ID
     private readonly Dictionary<Text, TextLayout> layouts = new(ReferenceEqualityComparer.Instance);
     private readonly List<Text> gone = [];
 
+    /// <summary>Where the calls of the frames drawn are recorded, if anywhere (see <see cref="DrawRecording"/>).</summary>
+    internal DrawRecording? Recording { get; set; }
+
     public void Draw(World world)
     {
         var items = world.GetSystem<UISystem>().DrawList;
@@ -67,7 +70,9 @@ public sealed class CanvasPass(FontLibrary fonts, GpuTextureCache textures) : ID
         if (!(area.Width > 0 && area.Height > 0)) return;
         if (!hasTexture)
         {
-            Raylib.DrawRectangleRec(new RRectangle(area.X, screenHeight - area.YMax, area.Width, area.Height), tint);
+            var rect = new RRectangle(area.X, screenHeight - area.YMax, area.Width, area.Height);
+            Recording?.Rectangle(rect, tint);
+            Raylib.DrawRectangleRec(rect, tint);
             return;
         }
         DrawPiece(sprite!, area, uv, tint, screenHeight);
@@ -80,7 +85,9 @@ public sealed class CanvasPass(FontLibrary fonts, GpuTextureCache textures) : ID
         var r = sprite.Rect;
         // Textures are stored bottom row first: a negative height turns the source right way up.
         var source = new RRectangle(r.X + uv.X * r.Width, r.Y + uv.Y * r.Height, uv.Width * r.Width, -(uv.Height * r.Height));
-        Raylib.DrawTexturePro(textures.Get(sprite.Texture), source, dest, Vector2.Zero, 0f, tint);
+        var texture = textures.Get(sprite.Texture);
+        Recording?.Texture(texture, source, dest, tint);
+        Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0f, tint);
     }
 
     private void DrawText(Text text, Platform.Color color, int screenHeight)
@@ -111,7 +118,9 @@ public sealed class CanvasPass(FontLibrary fonts, GpuTextureCache textures) : ID
                 TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => rect.XMax - w,
                 _ => rect.Center.X - w * 0.5f,
             };
-            layout.DrawLine(i, font, new Vector2(MathF.Round(x), MathF.Round(screenHeight - top + i * pixelSize)), tint);
+            var topLeft = new Vector2(MathF.Round(x), MathF.Round(screenHeight - top + i * pixelSize));
+            Recording?.Text(font, layout.Line(i), topLeft, pixelSize, tint);
+            layout.DrawLine(i, font, topLeft, tint);
         }
     }
 

@@ -38,11 +38,22 @@ public sealed class RaylibRenderer : WorldSystem, IDisposable
     public void Draw(World world)
     {
         var camera = world.GetSystem<CameraSystem>().Main;
-        Raylib.ClearBackground(camera is null ? NoCameraColor : ToRaylib(camera.backgroundColor, opaque: true));
+        var background = camera is null ? NoCameraColor : ToRaylib(camera.backgroundColor, opaque: true);
+        worldPass.Recording?.Clear(background);
+        Raylib.ClearBackground(background);
         if (camera is not null) worldPass.Draw(world, camera);
         canvasPass.Draw(world);
         worldPass.EndFrame();
         canvasPass.EndFrame();
+    }
+
+    /// <summary>Draws one frame as <see cref="Draw"/> does, recording its window-library calls into <paramref name="recording"/> (cleared first).</summary>
+    public void Record(World world, DrawRecording recording)
+    {
+        recording.Clear();
+        worldPass.Recording = canvasPass.Recording = recording;
+        try { Draw(world); }
+        finally { worldPass.Recording = canvasPass.Recording = null; }
     }
 
     internal static RColor ToRaylib(Platform.Color c, bool opaque = false) => new(

@@ -34,6 +34,8 @@ public sealed unsafe class WorldPass : IDisposable
     private readonly RTexture particleTexture;
     private RMaterial material;
     private bool cullingOn = true;
+    // Quads are batched by the window library; a mesh drawn while some wait would come out before them.
+    private bool batchPending;
 
     public WorldPass()
     {
@@ -46,6 +48,9 @@ public sealed unsafe class WorldPass : IDisposable
     }
 
     public GpuMeshCache Meshes => meshes;
+
+    /// <summary>Where the calls of the frames drawn are recorded, if anywhere (see <see cref="DrawRecording"/>).</summary>
+    internal DrawRecording? Recording { get; set; }
 
     public GpuTextureCache Textures => textures;
 
@@ -77,6 +82,7 @@ public sealed unsafe class WorldPass : IDisposable
         blended.Sort(BackToFront);
 
         Rlgl.DisableDepthMask();
+        Recording?.DepthMask(false);
         foreach (var item in blended)
         {
             switch (item.Kind)
@@ -97,6 +103,8 @@ public sealed unsafe class WorldPass : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
+        Recording?.Flush();
+        Recording?.DepthMask(true);
         SetCulling(true);
         End();
     }
@@ -110,21 +118,25 @@ public sealed unsafe class WorldPass : IDisposable
 
     private void Begin(Camera camera)
     {
+        var projection = RenderSpace.ToRaylib(camera.RightHandedProjectionMatrix);
+        var view = RenderSpace.ToRaylib(camera.RightHandedViewMatrix);
+        Recording?.Begin3D(projection, view);
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(RenderSpace.ToRaylib(camera.RightHandedProjectionMatrix));
+        Rlgl.MultMatrixf(projection);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(RenderSpace.ToRaylib(camera.RightHandedViewMatrix));
+        Rlgl.MultMatrixf(view);
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(CullFront);
         cullingOn = true;
     }
 
-    private static void End()
+    private void End()
     {
+        Recording?.End3D();
         Raylib.EndMode3D();
         Rlgl.SetCullFace(CullBack);
     }
@@ -132,7 +144,9 @@ public sealed unsafe class WorldPass : IDisposable
     private void SetCulling(bool on)
     {
         if (on == cullingOn) return;
+        Recording?.Culling(on);
         Rlgl.DrawRenderBatchActive();   // batched quads take the culling state of the moment they are flushed
+        batchPending = false;
         if (on) Rlgl.EnableBackfaceCulling();
         else Rlgl.DisableBackfaceCulling();
         cullingOn = on;
@@ -144,7 +158,9 @@ public sealed unsafe class WorldPass : IDisposable
         var ambient = registry.AmbientColor;
         var direction = light is null ? Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f)) : light.Direction;
         var color = light is null ? Vector3.Zero : new Vector3(light.color.R, light.color.G, light.color.B) * light.intensity;
-        shader.SetLight(RenderSpace.Mirror(direction), color, new Vector3(ambient.R, ambient.G, ambient.B));
+        var ambientColor = new Vector3(ambient.R, ambient.G, ambient.B);
+        Recording?.Light(RenderSpace.Mirror(direction), color, ambientColor);
+        shader.SetLight(RenderSpace.Mirror(direction), color, ambientColor);
     }
 
     private void DrawMesh(MeshRenderer renderer, PMaterial mat)
@@ -153,11 +169,19 @@ public sealed unsafe class WorldPass : IDisposable
         if (mesh is null) return;
         var gpu = meshes.Get(mesh);
         if (gpu is null) return;
-        Rlgl.DrawRenderBatchActive();
+        // Only when quads wait: flushing an empty batch still resets the library's state, which the mesh then sets again.
+        if (batchPending) Rlgl.DrawRenderBatchActive();
         shader.SetLit(mat.Shader.IsLit);
         material.Maps[0].Color = RaylibRenderer.ToRaylib(mat.Color);
         material.Maps[0].Texture = mat.MainTexture is { } t && t.IsAlive() ? textures.Get(t) : WhiteTexture;
-        gpu.Draw(material, RenderSpace.ToRaylib(RenderSpace.Model(renderer.Transform.LocalToWorldMatrix)));
+        var transform = RenderSpace.ToRaylib(RenderSpace.Model(renderer.Transform.LocalToWorldMatrix));
+        if (Recording is { } recording)
+        {
+            if (batchPending) recording.Flush();
+            recording.Mesh(gpu, mat.Shader.IsLit, material.Maps[0].Color, material.Maps[0].Texture, transform);
+        }
+        batchPending = false;
+        gpu.Draw(material, transform);
     }
 
     private static RTexture WhiteTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -185,7 +209,10 @@ public sealed unsafe class WorldPass : IDisposable
         float u0 = uv.XMin, u1 = uv.XMax, v0 = uv.YMin, v1 = uv.YMax;
         if (renderer.flipX) (u0, u1) = (u1, u0);
         if (renderer.flipY) (v0, v1) = (v1, v0);
-        Quad(textures.Get(sprite.Texture).Id, origin, right * size.X, up * size.Y, u0, v0, u1, v1, RaylibRenderer.ToRaylib(renderer.color));
+        var texture = textures.Get(sprite.Texture).Id;
+        Recording?.Quad(texture, origin, right * size.X, up * size.Y, new Vector4(u0, v0, u1, v1), RaylibRenderer.ToRaylib(renderer.color));
+        batchPending = true;
+        Quad(texture, origin, right * size.X, up * size.Y, u0, v0, u1, v1, RaylibRenderer.ToRaylib(renderer.color));
     }
 
     private void DrawParticles(ParticleSystem system, Camera camera)
@@ -208,6 +235,8 @@ public sealed unsafe class WorldPass : IDisposable
             ref readonly var p = ref particles[i];
             var centre = system.ToWorld(p.Position);
             var half = p.Size * 0.5f;
+            batchPending = true;
+            Recording?.Quad(particleTexture.Id, centre - (right + up) * half, right * p.Size, up * p.Size, new Vector4(0, 0, 1, 1), RaylibRenderer.ToRaylib(p.Color));
             Quad(particleTexture.Id, centre - (right + up) * half, right * p.Size, up * p.Size, 0, 0, 1, 1, RaylibRenderer.ToRaylib(p.Color));
         }
     }
@@ -232,7 +261,7 @@ public sealed unsafe class WorldPass : IDisposable
     }
 
     /// <summary>A textured quad from <paramref name="origin"/> spanning <paramref name="along"/> and <paramref name="up"/> (game space).</summary>
-    private static void Quad(uint texture, Vector3 origin, Vector3 along, Vector3 up, float u0, float v0, float u1, float v1, RColor tint)
+    internal static void Quad(uint texture, Vector3 origin, Vector3 along, Vector3 up, float u0, float v0, float u1, float v1, RColor tint)
     {
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
