@@ -32,20 +32,30 @@ internal sealed class ObjectCopier
 
     public void Return(World world)
     {
+        // A one-off huge copy does not keep its tables for good: they go once several copies in a row have
+        // needed less than a quarter of them. Copies as large as the last come at the cost of their entries
+        // (a table let go at every return would be made anew, and grown, by every large copy).
+        var capacity = map.EnsureCapacity(0);
+        smallCopies = capacity > LargeTable && map.Count < capacity / 4 ? smallCopies + 1 : 0;
         map.Clear();
         pairs.Clear();
         sources.Clear();
         pending.Clear();
         made.Clear();
-        // A one-off huge copy does not keep its tables for good.
-        if (map.EnsureCapacity(0) > LargeTable) map.TrimExcess();
-        if (pairs.Capacity > LargeTable) pairs.Capacity = 0;
-        if (sources.Capacity > LargeTable) sources.Capacity = 0;
-        if (made.Capacity > LargeTable) made.Capacity = 0;
+        if (smallCopies >= SmallCopiesBeforeTrim)
+        {
+            map.TrimExcess();
+            if (pairs.Capacity > LargeTable) pairs.Capacity = 0;
+            if (sources.Capacity > LargeTable) sources.Capacity = 0;
+            if (made.Capacity > LargeTable) made.Capacity = 0;
+            smallCopies = 0;
+        }
         world.Copiers.Push(this);
     }
 
     private const int LargeTable = 1 << 16;
+    private const int SmallCopiesBeforeTrim = 8;
+    private int smallCopies;
 
     /// <summary>The copy of <paramref name="original"/> if it was inside the copied hierarchy, else itself.</summary>
     public EngineObject Remap(EngineObject original) => map.TryGetValue(original, out var copy) ? copy : original;
@@ -132,6 +142,7 @@ internal sealed class ObjectCopier
         pairs.Add((source.Transform, transform));
         obj.Layer = source.Layer;
         if (!source.ActiveSelf) obj.SetActive(false);   // before its components, so their creation waits
+        transform.EnsureChildCapacity(source.Transform.ChildCount);   // a parent of many is not grown step by step
         transform.LocalPosition = source.Transform.LocalPosition;
         transform.LocalRotation = source.Transform.LocalRotation;
         transform.LocalScale = source.Transform.LocalScale;
@@ -166,6 +177,8 @@ internal sealed class ObjectCopier
                 return se.Copy(copier is null ? null : copier.Remap);
             case Array array:
             {
+                // An empty array holds nothing to share or change: the copy may hold the same one.
+                if (array.Length == 0) return array;
                 var element = array.GetType().GetElementType()!;
                 if (!ValueShape.Of(element).HoldsReferences) return array.Clone();
                 var copy = Array.CreateInstance(element, array.Length);

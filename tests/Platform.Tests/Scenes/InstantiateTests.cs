@@ -189,4 +189,39 @@ public sealed class InstantiateTests : SceneTestBase
         Assert.Throws<ArgumentException>(() => EngineObject.Instantiate(obj));
         Assert.DoesNotContain(World.Log, e => e.Level == LogLevel.Error);
     }
+
+    /// <summary>
+    /// A large template copied again and again costs, per object, what a small one does: the copier keeps its
+    /// tables between copies of that size (they once went at every return and were made anew, and grown, by
+    /// the next copy), and a copy's parent has room for its children from the start.
+    /// </summary>
+    [Fact]
+    public void ALargeCopyMadeAgainAllocatesNoMorePerObjectThanASmallOne()
+    {
+        static SceneObject Template(int children)
+        {
+            var root = new SceneObject("template");
+            root.SetActive(false);
+            for (var i = 0; i < children; i++) new SceneObject($"c{i}", root.Transform).AddComponent<Tag>();
+            return root;
+        }
+
+        static double BytesPerObject(SceneObject template, int children)
+        {
+            long bytes = 0;
+            for (var round = 0; round < 3; round++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                var copy = EngineObject.Instantiate(template);
+                if (round > 0) bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                EngineObject.DestroyImmediate(copy);
+            }
+            return bytes / 2.0 / children;
+        }
+
+        // Object, transform and tag: three table entries each, past the size of table kept for good.
+        var small = BytesPerObject(Template(1000), 1000);
+        var large = BytesPerObject(Template(24000), 24000);
+        Assert.InRange(large, 0, small * 1.1);
+    }
 }
