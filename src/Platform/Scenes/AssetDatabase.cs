@@ -416,8 +416,15 @@ public sealed class AssetDatabase : WorldSystem
         _ = Root;   // found on the calling thread, so that the worker does not race the main thread to it
         return Task.Run(() =>
         {
-            var walk = new DependencyWalk();
-            if (Check(path, walk) is { } document && walk.Errors.Count == 0) PrepareLoadedAssets(document);
+            try
+            {
+                var walk = new DependencyWalk();
+                if (Check(path, walk) is { } document && walk.Errors.Count == 0) PrepareLoadedAssets(document);
+            }
+            catch (Exception)
+            {
+                // Only a head start: the load reads the files again and reports what went wrong there.
+            }
         });
     }
 
