@@ -47,8 +47,19 @@ public sealed class ParticleSystem : Behaviour, IEnabledListMember
 
     public int ParticleCount => count;
 
-    /// <summary>The living particles, in simulation space (see <see cref="ToWorld"/>).</summary>
-    public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, count);
+    // Size and colour follow the age, but only what draws the particles reads them: they are worked out when the
+    // particles are read after a change, not for every particle on every frame of a run that draws nothing.
+    private bool looksStale;
+
+    /// <summary>The living particles, in simulation space (see <see cref="ToWorld"/>), their size and colour brought up to date.</summary>
+    public ReadOnlySpan<Particle> Particles
+    {
+        get
+        {
+            if (looksStale) UpdateLooks();
+            return particles.AsSpan(0, count);
+        }
+    }
 
     /// <summary>A particle position in world space.</summary>
     public Vector3 ToWorld(Vector3 particlePosition) =>
@@ -170,8 +181,14 @@ public sealed class ParticleSystem : Behaviour, IEnabledListMember
             }
             p.Velocity += gravity;
             p.Position += p.Velocity * dt;
-            UpdateLook(ref p);
         }
+        looksStale = true;
+    }
+
+    private void UpdateLooks()
+    {
+        looksStale = false;
+        for (var i = 0; i < count; i++) UpdateLook(ref particles[i]);
     }
 
     private void UpdateLook(ref Particle p)
@@ -293,7 +310,7 @@ public sealed class ParticleSystem : Behaviour, IEnabledListMember
             StartSize = main.startSize,
             StartColor = main.startColor,
         };
-        UpdateLook(ref p);
+        looksStale = true;
     }
 
     private static Vector3 RandomDirection(EngineRandom random)

@@ -50,6 +50,39 @@ public sealed class ParticleSystemTests : IDisposable
         Assert.False(ps.IsPlaying);
     }
 
+    // Size and colour are read as they are at each particle's age, at its first read and at every one after.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void SizeAndColourFollowEachParticlesAge(int framesAfterTheFirst)
+    {
+        var ps = Make(p =>
+        {
+            p.main.duration = 0.3f;   // no more particles after three frames: later reads see only ageing
+            p.main.loop = false;
+            p.main.startLifetime = 1f;
+            p.main.startSize = 2f;
+            p.main.startColor = new Color(1, 0.5f, 0.5f, 1);
+            p.emission.rateOverTime = 10f;
+            p.sizeOverLifetime.enabled = true;
+            p.sizeOverLifetime.startMultiplier = 1f;
+            p.sizeOverLifetime.endMultiplier = 0f;
+            p.colorOverLifetime.enabled = true;
+        });
+        world.Step(1 + framesAfterTheFirst);
+        if (framesAfterTheFirst > 1) _ = ps.Particles;   // read in between too
+        world.Step();
+        Assert.NotEmpty(ps.Particles.ToArray());
+        foreach (var p in ps.Particles)
+        {
+            var t = p.Age / p.Lifetime;
+            Assert.Equal(2f * (1 - t), p.Size, 4);
+            Assert.Equal(1 - t, p.Color.A, 4);
+            Assert.Equal(0.5f, p.Color.G, 4);
+        }
+    }
+
     [Theory]
     [InlineData(true, 4)]
     [InlineData(false, 0)]
