@@ -126,7 +126,14 @@ public class Transform : Component
     {
         get
         {
-            if (worldDirty) UpdateWorldMatrix();
+            if (worldDirty)
+            {
+                // At the root or below a clean parent the rotation needs no matrix, which is left for whoever reads
+                // it: a turning object reads its rotation, turns, and is moved again before anyone does.
+                if (Parent is null) return localRotation;
+                if (!Parent.worldDirty) return Quaternion.Normalize(Parent.worldRotation * localRotation);
+                UpdateWorldMatrix();
+            }
             return worldRotation;
         }
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;

@@ -40,6 +40,7 @@ public sealed class TransformTests : IDisposable
     [InlineData("middle")]
     [InlineData("reparent")]
     [InlineData("unparent")]
+    [InlineData("leaf")]
     public void WorldRotationFollowsEveryChangeAboveIt(string change)
     {
         var root = new SceneObject("root").Transform;
@@ -58,10 +59,12 @@ public sealed class TransformTests : IDisposable
             case "middle": middle.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 1f); break;
             case "reparent": middle.SetParent(other, keepWorldPose: false); break;
             case "unparent": leaf.SetParent(null, keepWorldPose: false); break;
+            case "leaf": leaf.LocalPosition = new Vector3(0, 1, 0); break;   // its rotation read without its matrix
         }
 
         Assert.Equal(NestedRotation(leaf), leaf.Rotation);
         Assert.Equal(NestedRotation(middle), middle.Rotation);
+        Near(Vector3.Transform(leaf.LocalPosition, leaf.Parent?.LocalToWorldMatrix ?? Matrix4x4.Identity), leaf.Position);
     }
 
     [Theory]
