@@ -167,7 +167,7 @@ public sealed class UISystem : WorldSystem
         }
         var children = t.LiveChildren;
         for (var i = 0; i < children.Count; i++) Walk(children[i], canvas, alpha, blocks);
-        buttonPath.RemoveRange(buttonPath.Count - pushed, pushed);
+        if (pushed > 0) buttonPath.RemoveRange(buttonPath.Count - pushed, pushed);
     }
 
     private static int CompareCanvases(Canvas a, Canvas b)
