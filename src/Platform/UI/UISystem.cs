@@ -149,8 +149,9 @@ public sealed class UISystem : WorldSystem
                     break;
             }
         }
+        // The transform, always the first component, is never a graphic.
         var placed = t is RectTransform;
-        for (var i = 0; placed && i < components.Count; i++)
+        for (var i = 1; placed && i < components.Count; i++)
         {
             if (components[i] is not Graphic g || !g.Enabled) continue;
             var c = g.color;
