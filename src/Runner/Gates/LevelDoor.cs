@@ -130,10 +130,11 @@ public class LevelDoor : LevelTrigger
         for (var i = gateCubes.Count - 1; i >= 0; i--)
         {
             var piece = gateCubes[i];
-            // Pieces of a struck gate are gone: nothing is left to colour.
-            if (!piece.IsAlive() || piece.Transform.ChildCount == 0) return;
+            // Pieces of a struck gate are gone, and a piece without its visual has nothing to colour;
+            // the others still turn green.
+            if (!piece.IsAlive() || piece.Transform.ChildCount == 0) continue;
             var first = piece.Transform.GetChild(0).SceneObject;
-            if (!first.IsAlive()) return;
+            if (!first.IsAlive()) continue;
             var renderer = first.GetComponent<Renderer>();
             if (renderer?.Material is { } material) material.Color = Green;
         }

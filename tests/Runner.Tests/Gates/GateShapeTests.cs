@@ -346,6 +346,25 @@ public sealed class GateShapeTests : GameplayTest
     }
 
     [Fact]
+    public void APieceWithoutItsVisualDoesNotKeepTheOthersFromTurningGreen()
+    {
+        var door = Gate();
+        door.GenerateDoor(3);
+        var bare = door.gateCubes[^1];
+        EngineObject.Destroy(bare.Transform.GetChild(0).SceneObject);
+        World.Step();
+
+        door.ValideGate();
+
+        foreach (var piece in door.gateCubes)
+        {
+            if (piece == bare) continue;
+            var renderer = piece.Transform.GetChild(0).SceneObject.GetComponent<MeshRenderer>()!;
+            Assert.Equal(new Color(0, 1, 0, 1), renderer.Material!.Color);
+        }
+    }
+
+    [Fact]
     public void AStruckGateThatIsPassedHasNothingToColour()
     {
         var door = Gate();
