@@ -9,6 +9,19 @@ public enum GAProgressionStatus
     Fail = 3,
 }
 
+/// <summary>The statuses' names, as the enumeration writes them, without a new string each time (an enumeration's names are looked up again after a full collection).</summary>
+public static class GAProgressionStatusNames
+{
+    public static string NameOf(GAProgressionStatus status) => status switch
+    {
+        GAProgressionStatus.Undefined => "Undefined",
+        GAProgressionStatus.Start => "Start",
+        GAProgressionStatus.Complete => "Complete",
+        GAProgressionStatus.Fail => "Fail",
+        _ => status.ToString(),
+    };
+}
+
 /// <summary>
 /// The GameAnalytics SDK as the game uses it. The SDK reads its game and secret keys from its own
 /// configuration, so nothing here carries them.

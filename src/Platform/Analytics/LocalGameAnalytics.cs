@@ -56,15 +56,7 @@ public sealed class LocalGameAnalytics : LocalAnalyticsService, IGameAnalyticsSd
     public void NewProgressionEvent(GAProgressionStatus progressionStatus, string progression01, int score) =>
         Send(Stamp("progression", new("status", StatusName(progressionStatus)), new("progression", progression01), new("score", score)));
 
-    // The names as the enumeration writes them, without a new string for each event.
-    private static string StatusName(GAProgressionStatus status) => status switch
-    {
-        GAProgressionStatus.Undefined => "Undefined",
-        GAProgressionStatus.Start => "Start",
-        GAProgressionStatus.Complete => "Complete",
-        GAProgressionStatus.Fail => "Fail",
-        _ => status.ToString(),
-    };
+    private static string StatusName(GAProgressionStatus status) => GAProgressionStatusNames.NameOf(status);
 
     /// <summary>An ad impression reported by the mediation SDK: sent when the game has subscribed, ignored otherwise.
     /// The ad unit is left out: it is an identifier of the app's account.</summary>

@@ -10,11 +10,23 @@ namespace Quorvale.Platform.Hosting;
 public class TestWorld : World
 {
     private readonly CaptureLogSink capture = new();
+    private readonly KeptLog kept;
 
     public TestWorld(float secondsPerFrame = 1f / 60f, int? seed = null) : base(new FixedClock(secondsPerFrame))
     {
-        LogBook.AddSink(capture);
+        kept = new KeptLog(capture);
+        LogBook.AddSink(kept);
         if (seed is int s) Random.Seed(s);
+    }
+
+    /// <summary>
+    /// Whether information entries are kept in <see cref="Log"/> (warnings and errors always are). A test that
+    /// counts the bytes a stretch of play allocates turns it off: keeping an entry makes a string of it.
+    /// </summary>
+    public bool KeepsInformation
+    {
+        get => kept.KeepsInformation;
+        set => kept.KeepsInformation = value;
     }
 
     /// <summary>Every entry this world's log received since it was created.</summary>
@@ -60,7 +72,23 @@ public class TestWorld : World
 
     protected override void Dispose(bool disposing)
     {
-        LogBook.RemoveSink(capture);
+        LogBook.RemoveSink(kept);
         base.Dispose(disposing);
+    }
+
+    // Passes entries on to the capture, information ones only while they are kept.
+    private sealed class KeptLog(CaptureLogSink capture) : ITextLogSink
+    {
+        public bool KeepsInformation { get; set; } = true;
+
+        public void Write(in LogEntry entry)
+        {
+            if (KeepsInformation || entry.Level != LogLevel.Information) capture.Write(entry);
+        }
+
+        public void Write(LogLevel level, ReadOnlySpan<char> text, object? context)
+        {
+            if (KeepsInformation || level != LogLevel.Information) capture.Write(new LogEntry(level, text.ToString(), context));
+        }
     }
 }

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Runtime.CompilerServices;
 
 namespace Quorvale.Platform.Logging;
@@ -89,6 +88,8 @@ public static class EngineLog
         finally { text.Clear(); }
     }
 
+    [ThreadStatic] private static char[]? prefixed;
+
     /// <summary>As <see cref="Write(LogLevel, ref LogMessage, object?)"/>, with <paramref name="prefix"/> before the text (a facility's tag).</summary>
     public static void Write(LogLevel level, string prefix, ref LogMessage text, object? context = null)
     {
@@ -96,14 +97,16 @@ public static class EngineLog
         {
             var body = text.Text;
             var length = prefix.Length + body.Length;
-            var buffer = ArrayPool<char>.Shared.Rent(length);
+            // The thread's own buffer, kept (see LogMessage); a second entry written meanwhile makes its own.
+            var buffer = prefixed is { } mine && mine.Length >= length ? mine : new char[Math.Max(length, 256)];
+            prefixed = null;
             try
             {
                 prefix.CopyTo(buffer);
                 body.CopyTo(buffer.AsSpan(prefix.Length));
                 Write(level, buffer.AsSpan(0, length), context);
             }
-            finally { ArrayPool<char>.Shared.Return(buffer); }
+            finally { prefixed = buffer; }
         }
         finally { text.Clear(); }
     }

@@ -59,7 +59,7 @@ public class GameAnalyticsManager : AnalyticsManager
         levelStarted = false;
         var progression = GetLevelName(level);
         Sdk.NewProgressionEvent(status, progression, RoundedScore(score));
-        Debug.Log($"{status} {progression}; Score = {ScoreText(score)}.");
+        Debug.Log($"{GAProgressionStatusNames.NameOf(status)} {progression}; Score = {ScoreText(score)}.");
     }
 
     /// <summary>The nearest whole number, halves to the even one (12.5 gives 12, 13.5 gives 14); a score beyond the int range is held at its end, and one that is not a number counts as 0.</summary>
