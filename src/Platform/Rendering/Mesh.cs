@@ -1,6 +1,4 @@
-using System.Buffers;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Quorvale.Platform.Logging;
 using Quorvale.Platform.Physics;
 
@@ -181,7 +179,7 @@ public sealed class Mesh : EngineObject
     public void Optimize()
     {
         var n = vertices.Length;
-        var newIndex = ArrayPool<int>.Shared.Rent(n);
+        var newIndex = Scratch<int>.Take(n);
         Array.Fill(newIndex, -1, 0, n);
         var next = 0;
         foreach (var t in triangles)
@@ -197,7 +195,6 @@ public sealed class Mesh : EngineObject
         if (uv.Length == n) PermuteInPlace(uv, newIndex);
         if (colors.Length == n) PermuteInPlace(colors, newIndex);
         for (var i = 0; i < triangles.Length; i++) triangles[i] = newIndex[triangles[i]];
-        ArrayPool<int>.Shared.Return(newIndex);
         Touch();
     }
 
@@ -315,13 +312,26 @@ public sealed class Mesh : EngineObject
     private static T[] Reuse<T>(bool fresh, T[] current, int length) =>
         !fresh && current.Length == length ? current : length == 0 ? [] : new T[length];
 
-    // Through a pooled copy, so that optimizing a mesh again and again allocates nothing.
+    // Through a kept copy, so that optimizing a mesh again and again allocates nothing.
     private static void PermuteInPlace<T>(T[] values, int[] newIndex)
     {
         var n = values.Length;
-        var copy = ArrayPool<T>.Shared.Rent(n);
+        var copy = Scratch<T>.Take(n);
         values.AsSpan().CopyTo(copy);
         for (var i = 0; i < n; i++) values[newIndex[i]] = copy[i];
-        ArrayPool<T>.Shared.Return(copy, clearArray: RuntimeHelpers.IsReferenceOrContainsReferences<T>());
+    }
+
+    // The thread's own scratch arrays, kept as large as the largest mesh optimized: a pooled array is given up
+    // whenever the pool is trimmed (at every full collection), and the next optimization made it again.
+    // Only plain values are kept here (indices, vertices, colours), so nothing is held alive by them.
+    private static class Scratch<T>
+    {
+        [ThreadStatic] private static T[]? kept;
+
+        public static T[] Take(int length)
+        {
+            if (kept is null || kept.Length < length) kept = new T[Math.Max(length, Math.Max(64, (kept?.Length ?? 0) * 2))];
+            return kept;
+        }
     }
 }
