@@ -11,16 +11,20 @@ public sealed class SteadyPlayTests
     /// from the next level's fourth gate to its seventh allocates nothing on the main thread: the approaches with
     /// the silhouette on screen and the bot reshaping the stack, a gate held in the wrong formation (the gate
     /// breaking into loose pieces, cubes struck, bursting and going back to the pool, the penalty), clean
-    /// passages (cubes gained, the speed stepped up, the gate turned green, the next wall built) and the gems
-    /// picked up on the way.
+    /// passages (cubes gained, the speed stepped up, the gate turned green, the next wall built), the gems
+    /// picked up on the way, and the banner's refreshes.
     /// </summary>
     [Fact]
     public void AStretchOfGatePassagesWithGainsAndLossesAllocatesNothing()
     {
         using var game = new GameScene(seed: 5);
-        // The local ad service stands in for an outside SDK, which allocates as it pleases: its banner's new
-        // creative every 30 s is left out of the stretch (the game's own play is what is counted).
-        game.World.GetSystem<Quorvale.Platform.Mediation.MediationSystem>().Local!.Settings.bannerRefreshSeconds = 0f;
+        // The banner's new creative comes every 10 s, so that the stretch has refreshes in it (each a load, its
+        // notifications, an impression sent to analytics and logged); the test world keeps no information
+        // entries, which it would make strings of.
+        game.World.GetSystem<Quorvale.Platform.Mediation.MediationSystem>().Local!.Settings.bannerRefreshSeconds = 10f;
+        game.World.KeepsInformation = false;
+        var impressions = 0;
+        game.World.GetSystem<Quorvale.Platform.Analytics.AnalyticsServices>().LocalGameAnalytics.Journal.Sent += e => impressions += e.Name == "ad_impression" ? 1 : 0;
         var bot = AutoplayBot.Install(game.World);
         game.RunUntil(() => bot.LevelsPlayed == 1 && game.State is PlayingGameState, 120, "level 1 playing");
         var character = game.Character;
@@ -36,6 +40,7 @@ public sealed class SteadyPlayTests
         }
         // The wrong formation at the fifth gate only: a loss, then clean passages that grow the stack again.
         cubes = character.GetNumberOfCubes;
+        var impressionsBefore = impressions;
         var before = GC.GetAllocatedBytesForCurrentThread();
         while (level.currentIndexDoor < 7 && game.State is PlayingGameState && game.World.Time.FrameCount < 100_000)
         {
@@ -53,6 +58,7 @@ public sealed class SteadyPlayTests
         Assert.Equal(7, level.currentIndexDoor);
         Assert.True(silhouetteFrames >= 50, $"only {silhouetteFrames} frames with the silhouette on");
         Assert.True(losses >= 1 && gains >= 2, $"{losses} losses and {gains} gains of cubes");
+        Assert.True(impressions > impressionsBefore, "no banner was refreshed in the stretch");
         Assert.True(frames.Count == 0, "allocated: " + string.Join(", ", frames.Select(f => $"frame {f.Frame}: {f.Bytes} B")));
     }
 
