@@ -38,7 +38,8 @@ public sealed class AudioSystem : WorldSystem
 {
     public const int HistoryLength = 256;
 
-    private readonly Queue<PlayedCue> played = new();
+    // With room for the whole history from the start: grown as cues come, it was made again at every doubling, in play.
+    private readonly Queue<PlayedCue> played = new(HistoryLength);
     private readonly HashSet<string> unknown = new(StringComparer.Ordinal);
     private IAudioBackend? backend;
     private float volume = 1f;
