@@ -73,8 +73,11 @@ public abstract class GameflowManager : Behaviour
     public T? GetGameState<T>(bool considerSubclasses = true) where T : GameState
     {
         if (gameStateMachine is null) return null;
-        foreach (var state in gameStateMachine.AllStates)
+        // By index: a foreach over the read-only list was a new enumerator at every change of state.
+        var states = gameStateMachine.AllStates;
+        for (var i = 0; i < states.Count; i++)
         {
+            var state = states[i];
             if (state.IsAlive() && TypeMatch.Matches(state, typeof(T), considerSubclasses)) return (T)state;
         }
         return null;

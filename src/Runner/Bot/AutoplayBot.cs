@@ -72,9 +72,10 @@ public class AutoplayBot : Behaviour
     public event Action<AutoplayBot, LevelResult>? onLevelEnded;
 
     private readonly List<LevelResult> results = [];
-    private readonly List<PathObstacle> obstacles = [];
+    // With room for a level's obstacles and colliders from the start, so that reading a new level allocates nothing.
+    private readonly List<PathObstacle> obstacles = new(64);
     private readonly List<ObstacleBox> obstaclesAhead = [];
-    private readonly List<BoxCollider> colliderScratch = [];
+    private readonly List<BoxCollider> colliderScratch = new(256);
     private BotInput? input;
     private GameState? lastState;
     private float stateTime;
