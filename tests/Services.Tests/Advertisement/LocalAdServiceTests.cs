@@ -37,6 +37,32 @@ public sealed class LocalAdServiceTests : AdsTest
         }
     }
 
+    /// <summary>Every line stays JSON: a network's name is escaped, and a revenue that is not a number is written as null, not as "NaN".</summary>
+    [Fact]
+    public void TheJournalWritesEveryLineAsJsonWhateverTheValues()
+    {
+        var folder = Directory.CreateTempSubdirectory("quorvale-ads-journal-").FullName;
+        try
+        {
+            using (var journal = AdsJournal.Open(folder))
+            {
+                journal.Write(1.5, AdFormat.Banner, "revenue paid", "unit-a", "Net \"quoted\"", 0.0125);
+                journal.Write(2.25, AdFormat.Rewarded, "revenue paid", "unit-a", "House Ads", double.NaN);
+            }
+
+            var lines = File.ReadAllLines(Path.Combine(folder, AdsJournal.FileName)).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement).ToList();
+            Assert.Equal("Net \"quoted\"", lines[0].GetProperty("network").GetString());
+            Assert.Equal(0.0125, lines[0].GetProperty("revenue").GetDouble());
+            Assert.Equal(1.5, lines[0].GetProperty("time").GetDouble());
+            Assert.Equal(System.Text.Json.JsonValueKind.Null, lines[1].GetProperty("revenue").ValueKind);
+            Assert.Equal("rewarded", lines[1].GetProperty("format").GetString());
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Fact]
     public void UnattendedTheServiceAnswersTheDialogAndClosesItsAdsAfterTheirLength()
     {
