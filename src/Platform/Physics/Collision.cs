@@ -11,6 +11,8 @@ public class Collision
 {
     private ContactPoint[] contacts;
     private int contactCount;
+    // Slots written since the record was last let go: only those can hold colliders.
+    private int written;
 
     public Collision(Collider collider)
     {
@@ -25,7 +27,7 @@ public class Collision
         Impulse = impulse;
         RelativeVelocity = relativeVelocity;
         this.contacts = [.. contacts];
-        contactCount = contacts.Length;
+        contactCount = written = contacts.Length;
     }
 
     internal Collision(Collider collider, int capacity)
@@ -69,14 +71,20 @@ public class Collision
         return n;
     }
 
-    internal void SetContact(int index, ContactPoint contact) => contacts[index] = contact;
+    internal void SetContact(int index, ContactPoint contact)
+    {
+        contacts[index] = contact;
+        if (index >= written) written = index + 1;
+    }
 
     internal void SetContactCount(int count) => contactCount = count;
 
     /// <summary>A pooled record lets go of its colliders until it is used again.</summary>
     internal void Forget()
     {
-        Array.Clear(contacts);
+        // A pooled manifold goes back at every step of a resting contact: its few written slots, not its whole room.
+        Array.Clear(contacts, 0, written);
+        written = 0;
         contactCount = 0;
         Collider = null!;
     }
