@@ -58,8 +58,9 @@ public sealed class DrawRecording
     internal void Texture(RTexture texture, RRectangle source, RRectangle dest, RColor tint) =>
         commands.Add(new Command { Kind = CommandKind.Texture, Texture = texture, Source = source, Dest = dest, Tint = tint });
 
-    internal void Text(Font font, byte[] nullTerminated, Vector2 topLeft, float size, RColor tint) =>
-        commands.Add(new Command { Kind = CommandKind.Text, Font = font, Line = nullTerminated, A = new Vector3(topLeft, size), Tint = tint });
+    // The line is copied: the layout it comes from writes its next text over it.
+    internal void Text(Font font, ReadOnlySpan<byte> nullTerminated, Vector2 topLeft, float size, RColor tint) =>
+        commands.Add(new Command { Kind = CommandKind.Text, Font = font, Line = nullTerminated.ToArray(), A = new Vector3(topLeft, size), Tint = tint });
 
     /// <summary>Draws the recorded frame again with the window library alone, into the current frame buffer, with a shader and material of its own.</summary>
     public void Replay(ReplayMaterial target) => Replay(target.Shader, target.Material);
