@@ -27,10 +27,9 @@ public sealed partial class WindowPlacementTests(VirtualDisplay display) : IClas
         Assert.True(app.WaitForOutput("Scene 'game' loaded.", TimeSpan.FromSeconds(30)), app.OutputSoFar);
         var window = Tools.Run("xdotool", ["search", "--sync", "--name", "^Quorvale$"], xenv).Split('\n')[0].Trim();
         var opened = Place(window, xenv);
-        Tools.Run("xdotool", ["windowfocus", "--sync", window, "sleep", "0.3", "keydown", "F11", "sleep", "0.25", "keyup", "F11", "sleep", "0.6"], xenv);
-        var full = Place(window, xenv);
-        Tools.Run("xdotool", ["keydown", "F11", "sleep", "0.25", "keyup", "F11", "sleep", "0.8"], xenv);
-        var back = Place(window, xenv);
+        Tools.Run("xdotool", ["windowfocus", "--sync", window, "sleep", "0.3"], xenv);
+        var full = PressF11Until(window, xenv, p => (p.W, p.H) == (1280, 1024));
+        var back = PressF11Until(window, xenv, p => p == opened);
         app.Interrupt();
         var result = app.WaitForExit(TimeSpan.FromSeconds(30));
 
@@ -42,6 +41,28 @@ public sealed partial class WindowPlacementTests(VirtualDisplay display) : IClas
         Assert.Equal((500, 880), saved.WindowSize);
         Assert.Equal((150, 60), saved.WindowPosition);
         Assert.False(saved.Fullscreen);
+    }
+
+    // F11 held down until the window has the awaited place (or 15 s went by), then let go: a press shorter than
+    // one of the game's frames falls between two reads of the keyboard and is never seen, which a busy machine
+    // makes likely, and a held key is one press however long it is held.
+    private static (int X, int Y, int W, int H) PressF11Until(string window, IReadOnlyDictionary<string, string> xenv, Func<(int X, int Y, int W, int H), bool> awaited)
+    {
+        Tools.Run("xdotool", ["keydown", "F11"], xenv);
+        try
+        {
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
+            while (true)
+            {
+                Thread.Sleep(100);
+                var place = Place(window, xenv);
+                if (awaited(place) || DateTime.UtcNow > deadline) return place;
+            }
+        }
+        finally
+        {
+            Tools.Run("xdotool", ["keyup", "F11", "sleep", "0.3"], xenv);
+        }
     }
 
     private static (int X, int Y, int W, int H) Place(string window, IReadOnlyDictionary<string, string> xenv)
