@@ -61,7 +61,9 @@ public class Destructible : Resetable
     [NonSerialized] public List<ParticleSystem> particleSystemInstances = [];
 
     /// <summary>The starting local pose of every piece.</summary>
-    [NonSerialized] public Dictionary<Rigidbody, (Vector3 localPosition, Quaternion localRotation)> rigidbodies = [];
+    // The pose is a class, not a tuple: a dictionary of references only runs on the runtime's shared, precompiled
+    // code, where one holding a tuple had its own compiled in the load of the first level with crates.
+    [NonSerialized] public Dictionary<Rigidbody, PiecePose> rigidbodies = [];
 
     private Action<Collision>? collisionHandler;
     private Action<Collider>? triggerHandler;
@@ -84,7 +86,7 @@ public class Destructible : Resetable
         if (brokenObject is not null)
         {
             foreach (var body in brokenObject.GetComponentsInChildren<Rigidbody>(includeInactive: true))
-                rigidbodies[body] = (body.Transform.LocalPosition, body.Transform.LocalRotation);
+                rigidbodies[body] = new PiecePose(body.Transform.LocalPosition, body.Transform.LocalRotation);
             // The pieces wake all at once when it breaks, in the middle of play: the physics makes room for them now, while the level loads.
             reservedIn = World.FindSystem<PhysicsSystem>();
             reservedBodies = rigidbodies.Count;

@@ -379,8 +379,9 @@ public sealed class AssetDatabase : WorldSystem
     /// <summary>
     /// Makes ahead, on the calling thread (a worker), the loader-made assets (textures, sprites...) that
     /// <paramref name="document"/> and the files it refers to need, so that its load on the main thread finds
-    /// them made. Only files read already are followed; an asset that cannot be made is left for that load
-    /// to report. Loaders are static and keep no state, so they may run off the main thread.
+    /// them made, and the copy plans of the data assets among them. Only files read already are followed; an
+    /// asset that cannot be made is left for that load to report. Loaders are static and keep no state, so
+    /// they may run off the main thread.
     /// </summary>
     internal void PrepareLoadedAssets(AssetDocument document)
     {
@@ -391,6 +392,8 @@ public sealed class AssetDatabase : WorldSystem
             foreach (var dep in queue.Dequeue().Dependencies)
             {
                 var kind = ValueShape.Of(dep.Type).Kind;
+                // Data assets are shared by copies, but a behaviour may make its own copy of one as it goes live.
+                if (typeof(SettingsAsset).IsAssignableFrom(dep.Type)) FieldCopyPlan.Prepare(dep.Type);
                 if (kind == ValueKind.LoadedAsset)
                 {
                     if (loaded.ContainsKey(new LoadedKey(dep.Path, dep.Type))) continue;

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using System.Reflection.Emit;
+using Quorvale.Platform.Assets;
 
 namespace Quorvale.Platform.Scenes;
 
@@ -21,6 +22,27 @@ internal static class FieldCopyPlan
     public static Action<object, object, ObjectCopier?> For(Type type) => Plans.GetOrAdd(type, Make);
 
     internal static void Reset() => Plans.Clear();
+
+    /// <summary>
+    /// Makes the plans a copy of <paramref name="type"/> will use, its own and those of the data objects in its
+    /// fields, so that a worker can make them ahead of the first copy (a behaviour's own material, made while a
+    /// level goes live, would otherwise emit and compile them in that frame).
+    /// </summary>
+    public static void Prepare(Type type) => Prepare(type, []);
+
+    private static void Prepare(Type type, HashSet<Type> seen)
+    {
+        if (!seen.Add(type) || typeof(EngineObject).IsAssignableFrom(type) && !typeof(SettingsAsset).IsAssignableFrom(type)) return;
+        For(type);
+        foreach (var f in DataFields.Of(type))
+        {
+            var shape = ValueShape.Of(f.FieldType);
+            var held = shape.Kind is ValueKind.Array or ValueKind.List ? shape.Element : f.FieldType;
+            if (held is null) continue;
+            var heldShape = ValueShape.Of(held);
+            if (heldShape.Kind == ValueKind.PlainClass || heldShape.Kind == ValueKind.PlainStruct && heldShape.HoldsReferences) Prepare(held, seen);
+        }
+    }
 
     private static Action<object, object, ObjectCopier?> Make(Type type)
     {
