@@ -27,6 +27,28 @@ public static class JsonRecords
         return JsonSerializer.Serialize(record, record.GetType(), Options);
     }
 
+    /// <summary>
+    /// Sets the serializer up for <paramref name="recordType"/> on a worker thread, by writing a new record of it
+    /// there: the first record of a type written on the main thread otherwise pays for the serializer's
+    /// description of it, some 30-50 ms, in one frame (the privacy record, as the consent dialog closes). A type
+    /// that cannot be made or written is left for the real write to report; the task never fails.
+    /// </summary>
+    public static Task PrepareAhead(Type recordType)
+    {
+        ArgumentNullException.ThrowIfNull(recordType);
+        return Task.Run(() =>
+        {
+            try
+            {
+                if (Activator.CreateInstance(recordType, nonPublic: true) is { } record) JsonSerializer.Serialize(record, recordType, Options);
+            }
+            catch (Exception)
+            {
+                // Only a head start.
+            }
+        });
+    }
+
     /// <summary>A new <typeparamref name="T"/> (through its constructor without arguments) with the members found in <paramref name="json"/>.</summary>
     public static T FromJson<T>(string json) where T : class
     {

@@ -77,6 +77,8 @@ public abstract class PrivacyManager : PersistentManager
     protected override void OnCreate()
     {
         base.OnCreate();
+        // Written when the consent is known, in the middle of play: the serializer is made ready for it meanwhile.
+        JsonRecords.PrepareAhead(typeof(UserPrivacyData));
         LoadPrivacyStatus();
     }
 

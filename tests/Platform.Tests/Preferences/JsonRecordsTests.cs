@@ -28,6 +28,22 @@ public sealed class JsonRecordsTests
             JsonRecords.ToJson(new Nested { level = 2, inner = new Consent(), values = [1, 2] }));
     }
 
+    private sealed class WithoutEmptyConstructor(int level)
+    {
+        public int level = level;
+    }
+
+    [Theory]
+    [InlineData(typeof(Nested))]
+    [InlineData(typeof(WithoutEmptyConstructor))]   // cannot be made ahead: the head start gives up quietly
+    [InlineData(typeof(Stream))]                     // abstract
+    public async Task PreparingAheadNeverFailsAndChangesNoWrite(Type recordType)
+    {
+        await JsonRecords.PrepareAhead(recordType).WaitAsync(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken);
+        Assert.Equal("{\"level\":3}", JsonRecords.ToJson(new WithoutEmptyConstructor(3)));
+        Assert.Equal("{\"level\":2,\"inner\":null,\"values\":[]}", JsonRecords.ToJson(new Nested { level = 2 }));
+    }
+
     [Theory]
     [InlineData("{\"dataShareConsent\":false}", false)]
     [InlineData("{\"somethingElse\":1}", true)]
