@@ -55,6 +55,9 @@ public abstract class Collider : Behaviour, IObjectWatcher
     /// <summary>Where the world box's centre stood when the last fixed step tested it, if it took part.</summary>
     internal Vector3? StepCenter { get; set; }
 
+    /// <summary>One more than the slot of the first of its touching pairs in the physics' contact table (0: none).</summary>
+    internal int PairHead;
+
     internal bool IsRegistered => SystemIndex >= 0;
 
     /// <summary>The next registered collider on the same object; the first is the transform's watcher.</summary>

@@ -17,6 +17,8 @@ internal struct ContactPair
     public ContactManifold? Manifold;
     /// <summary>One more than the component epoch at which neither side had a behaviour for the stay hook (0: not known): its stays go to nobody.</summary>
     public int QuietEpoch;
+    /// <summary>Where the pair is kept between steps (see <see cref="ContactTable"/>), once it is.</summary>
+    public int Slot;
 
     public ContactPair(Collider a, Collider b, bool isTrigger)
     {

@@ -5,10 +5,11 @@ using Quorvale.Platform.Physics;
 namespace Quorvale.Platform.Tests.Physics;
 
 /// <summary>
-/// The physics looks only at the colliders it was told changed. A run of random changes (moves of objects
-/// and parents, shapes, trigger flags, layers, bodies coming, going and changing kind, objects switched
-/// off and on, destroyed and added, jumps), with queries between the steps, gives the same hooks and query
-/// answers as the same run in which every step looks at every collider.
+/// The physics looks only at the colliders it was told changed, and keeps the pairs of the others from step
+/// to step. A run of random changes (moves of objects and parents, shapes, trigger flags, layers, bodies
+/// coming, going and changing kind, objects and colliders switched off and on, destroyed and added, jumps,
+/// listeners coming and going), with queries between the steps, gives the same hooks, query answers and
+/// contact counts as the same run in which every step looks at every collider and tests every pair anew.
 /// </summary>
 public sealed class ChangeTrackingTests
 {
@@ -64,7 +65,8 @@ public sealed class ChangeTrackingTests
             var parent = random.Next(3) == 0 ? holders[random.Next(holders.Count)].Transform : null;
             var obj = new SceneObject($"b{made++}", parent);
             obj.Transform.Position = new Vector3(random.NextSingle() * 8, random.NextSingle() * 2, random.NextSingle() * 30);
-            obj.AddComponent<ContactRecorder>();
+            // Some without a listener: their pairs among themselves go quiet until one comes.
+            if (random.Next(3) != 0) obj.AddComponent<ContactRecorder>();
             var box = obj.AddComponent<BoxCollider>();
             box.size = new Vector3(0.5f + random.NextSingle() * 2);
             box.isTrigger = random.Next(4) != 0;
@@ -80,7 +82,7 @@ public sealed class ChangeTrackingTests
             {
                 var box = boxes[random.Next(boxes.Count)];
                 var obj = box.SceneObject;
-                switch (random.Next(13))
+                switch (random.Next(15))
                 {
                     // Far enough now and then to pass through a box between two steps, which only the sweep sees.
                     case 0: obj.Transform.Position += new Vector3(random.NextSingle() - 0.5f, 0, random.NextSingle() * 8 - 4); break;
@@ -108,6 +110,11 @@ public sealed class ChangeTrackingTests
                         break;
                     case 11: physics.IgnoreLayerCollision(0, 4, random.Next(2) == 0); break;
                     case 12: PhysicsSystem.Teleported(obj.Transform); break;   // the next move is a jump too
+                    case 13: box.Enabled = !box.Enabled; break;
+                    case 14:
+                        if (obj.GetComponent<ContactRecorder>() is { } recorder) EngineObject.DestroyImmediate(recorder);
+                        else obj.AddComponent<ContactRecorder>();
+                        break;
                 }
             }
             if (random.Next(3) == 0)
@@ -119,11 +126,12 @@ public sealed class ChangeTrackingTests
             // Setting a layer rule to what it is tells nothing, but makes the step look at every collider.
             if (lookAtEverything) physics.IgnoreLayerCollision(31, 31, ignore: false);
             world.Frame(world.Time.FixedDeltaTime);
+            log.Add($"{step} contacts {physics.ContactCount}");
             foreach (var box in boxes)
             {
-                var calls = box.GetComponent<ContactRecorder>()!.calls;
-                if (calls.Count > 0) log.Add($"{step} {box.Name}: {string.Join(" ", calls)}");
-                calls.Clear();
+                if (box.GetComponent<ContactRecorder>() is not { } recorder) continue;
+                if (recorder.calls.Count > 0) log.Add($"{step} {box.Name}: {string.Join(" ", recorder.calls)}");
+                recorder.calls.Clear();
             }
         }
         return log;

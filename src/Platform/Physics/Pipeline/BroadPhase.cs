@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 
 namespace Quorvale.Platform.Physics;
 
@@ -11,10 +10,10 @@ namespace Quorvale.Platform.Physics;
 /// <para>Pairs are swept within strips cut across a second axis, so that an area full of boxes costs in
 /// proportion to its boxes.</para>
 /// <para>At a step, a collider whose box and pairing state (trigger flag, layer, body) did not change since
-/// the last step is <i>still</i>: a pair of two still colliders has the result it had, so only the pairs that
-/// touched then are carried over (a solid one with its contact points), and only the
-/// colliders that changed look for partners, each over the boxes level with it, unless so many changed that
-/// one sweep of all costs less.</para>
+/// the last step is <i>still</i>: a pair of two still colliders has the result it had, so it stays in the
+/// narrow phase's table untouched, and only the colliders that changed (whose pairs are taken out of the
+/// table) look for partners, each over the boxes level with it, unless so many changed that one sweep of all
+/// costs less.</para>
 /// <para>Nothing is read to find what changed: the physics queues a collider here when its object moves or
 /// changes layer, or its shape or trigger flag is set (<see cref="Enqueue"/>), and a refresh looks at the
 /// queued ones only; a step also at those it swept or that have a body (whose kind may change unseen), and
@@ -64,6 +63,8 @@ internal sealed class BroadPhase
     private List<Collider> recheck = new(QueueRoom);
     private List<Collider> nextRecheck = new(QueueRoom);
     private const int QueueRoom = 512;
+    // The colliders with pairs that left since the last step.
+    private readonly List<Collider> left = new(QueueRoom);
     // Counts the steps, so that a collider knows whether this step visited or changed it.
     private int step;
     private int stepBodyLinks = -1;
@@ -84,6 +85,7 @@ internal sealed class BroadPhase
         stepQueue.Capacity += colliders;
         recheck.Capacity += colliders;
         nextRecheck.Capacity += colliders;
+        left.Capacity += colliders;
     }
 
     /// <summary>The axis being swept: 0 for x, 1 for y, 2 for z.</summary>
@@ -187,9 +189,6 @@ internal sealed class BroadPhase
         foreach (var c in queue) c.Sweep.QueryQueued = c.Sweep.StepQueued = false;
         queue.Clear();
     }
-
-    /// <summary>A still collider at this step: a member that the step did not find changed.</summary>
-    private bool IsStill(Collider c) => c.Sweep.Member && c.Sweep.ChangedStep != step;
 
     /// <summary>
     /// A collider at a step, once: still, or changed (its entry brought up to date, covering the way it came
@@ -393,8 +392,8 @@ internal sealed class BroadPhase
             if (!c.IsRegistered || c.System?.Registry != registry)
             {
                 c.Sweep = default;
-                if (leftSinceStep < leftSequences.Length) leftSequences[leftSinceStep] = c.Sequence;
-                leftSinceStep++;
+                // Its pairs end at the next step.
+                if (c.PairHead != 0) left.Add(c);
                 continue;
             }
             // The whole entry moves, so that its box is kept.
@@ -454,68 +453,20 @@ internal sealed class BroadPhase
     }
 
     /// <summary>
-    /// Offers the step's pairs to <paramref name="narrow"/>: the pairs of two still colliders that touched at
-    /// the last step as they were, and every pair of boxes that overlap or touch with at least one collider
-    /// changed, each pair once.
+    /// Offers the step's pairs to <paramref name="narrow"/>: the pairs the colliders that changed or left had at
+    /// the last step are taken out of its table (the others stand as they were), and every pair of boxes that
+    /// overlap or touch with at least one collider changed is tested, each pair once.
     /// </summary>
     public void FindPairs(NarrowPhase narrow)
     {
-        CarryStillPairs(narrow);
-        narrow.MarkSorted();
+        narrow.BeginStep(changedColliders, left);
+        left.Clear();
         candidates.Clear();
         if (changed.Count == 0 || count < 2) return;
         if (!PairsOfChanged()) PairsOfAll();
         foreach (var (first, second) in candidates) narrow.Test(entries[first].Collider, entries[second].Collider, entries[first].Motion, entries[second].Motion);
         candidates.Clear();
     }
-
-    /// <summary>
-    /// The last step's pairs of two still colliders, carried over. Few colliders change in a step, so a filter
-    /// of their creation numbers (and of those that left) answers for most pairs without reading the
-    /// colliders, which lie all over memory; a pair the filter does not clear is looked at exactly.
-    /// </summary>
-    private void CarryStillPairs(NarrowPhase narrow)
-    {
-        var filtered = FillChangedFilter();
-        foreach (ref readonly var pair in CollectionsMarshal.AsSpan(narrow.PreviousPairs))
-        {
-            if (filtered && !MayHaveChanged(pair.SequenceA) && !MayHaveChanged(pair.SequenceB)) narrow.Carry(pair);
-            else if (IsStill(pair.A) && IsStill(pair.B)) narrow.Carry(pair);
-        }
-        leftSinceStep = 0;
-    }
-
-    /// <summary>Sets the filter's bits of the colliders that changed at this step or left since the last; false when too many did for a filter to help.</summary>
-    private bool FillChangedFilter()
-    {
-        if (changedColliders.Count + leftSinceStep > FilterBits / 8) return false;
-        Array.Clear(changedFilter);
-        foreach (var c in changedColliders) SetFilterBit(c.Sequence);
-        for (var i = 0; i < leftSinceStep; i++) SetFilterBit(leftSequences[i]);
-        return true;
-    }
-
-    private void SetFilterBit(long sequence)
-    {
-        var bit = FilterBit(sequence);
-        changedFilter[bit >> 6] |= 1UL << bit;
-    }
-
-    private bool MayHaveChanged(long sequence)
-    {
-        var bit = FilterBit(sequence);
-        return (changedFilter[bit >> 6] & (1UL << bit)) != 0;
-    }
-
-    private static int FilterBit(long sequence) => (int)((ulong)sequence * 0x9E3779B97F4A7C15UL >> (64 - FilterShift));
-
-    private const int FilterShift = 12;
-    private const int FilterBits = 1 << FilterShift;
-    private readonly ulong[] changedFilter = new ulong[FilterBits / 64];
-    // The creation numbers of the colliders that left since the last step (a query's refresh may drop them):
-    // as many as the filter can take, and how many left (more than that, and the filter is not used).
-    private readonly long[] leftSequences = new long[FilterBits / 8];
-    private int leftSinceStep;
 
     /// <summary>
     /// Each changed box against the boxes level with it on the sweep axis and the long ones; false (and no

@@ -6,8 +6,12 @@ namespace Quorvale.Platform.Physics;
 /// <summary>
 /// The exact test of a pair the broad phase offers: which pairs count (see <see cref="PhysicsSystem"/>), the
 /// separating-axis test of the two boxes, and for a solid pair the contact points, kept in a manifold taken
-/// from a pool. The step's pairs are collected here and sorted by their colliders' creation, so that the
-/// solver and the hooks see them in the same order on every run.
+/// from a pool. The touching pairs are kept from step to step in a <see cref="ContactTable"/>: at a step the
+/// pairs of the colliders that changed or left are taken out (<see cref="Taken"/>) and those colliders' pairs
+/// found again (<see cref="Found"/>), while a pair of two colliders that did not change stays as it is, at no
+/// cost (a solid one is carried into the step's list for the solver, with its contact points). Both lists
+/// and the solver's are sorted by their colliders' creation, so that the solver and the hooks see the pairs
+/// in the same order on every run.
 /// </summary>
 internal sealed class NarrowPhase
 {
@@ -24,18 +28,68 @@ internal sealed class NarrowPhase
     private readonly PhysicsSystem system;
     private readonly Stack<ContactManifold> manifoldPool = new();
     private readonly List<ContactPair> mergeScratch = new(PairRoom);
-    private int sortedCount;
+    // The slots of the last step's solid pairs, in creation order: those still in the table are carried.
+    private readonly List<int> solidSlots = new(PairRoom);
+    private readonly List<ContactManifold> carriedManifolds = new(PairRoom);
+    private int carriedSolids;
 
     public NarrowPhase(PhysicsSystem system)
     {
         this.system = system;
     }
 
-    /// <summary>The pairs found touching in the current step, in creation order once <see cref="SortPairs"/> ran.</summary>
-    public List<ContactPair> CurrentPairs { get; private set; } = new(PairRoom);
+    /// <summary>The pairs touching at the end of the last step.</summary>
+    public ContactTable Table { get; } = new(PairRoom);
 
-    /// <summary>The pairs of the step before, in creation order.</summary>
-    public List<ContactPair> PreviousPairs { get; private set; } = new(PairRoom);
+    /// <summary>Counts the steps, so that a pair knows whether it was added at this one.</summary>
+    public int Step { get; private set; }
+
+    /// <summary>The last step's pairs of the colliders that changed or left, taken out of the table at this step; in creation order once <see cref="SortPairs"/> ran.</summary>
+    public List<ContactPair> Taken { get; } = new(PairRoom);
+
+    /// <summary>The pairs found touching at this step, each with a collider that changed; in creation order and in the table once <see cref="SortPairs"/> ran.</summary>
+    public List<ContactPair> Found { get; } = new(PairRoom);
+
+    /// <summary>This step's solid pairs, in creation order once <see cref="SortPairs"/> ran: the carried ones and the found ones.</summary>
+    public List<ContactPair> StepSolids { get; } = new(PairRoom);
+
+    /// <summary>The manifolds the carried solid pairs had at the last step, in the order those pairs stand in <see cref="StepSolids"/>; they go back to the pool as the events are built.</summary>
+    public List<ContactManifold> CarriedManifolds => carriedManifolds;
+
+    /// <summary>
+    /// Starts a step: the pairs of <paramref name="changed"/> and <paramref name="left"/> are taken out of the
+    /// table, and the solid pairs left in it are carried into the step's list, each with the contact points it
+    /// had (copied into a manifold of its own: the old one is handed to the hooks once more, and goes back to
+    /// the pool as the events are built) and the bodies' velocities as they are now.
+    /// </summary>
+    public void BeginStep(List<Collider> changed, List<Collider> left)
+    {
+        Step++;
+        foreach (var c in left) Table.TakeOut(c, Taken);
+        foreach (var c in changed) Table.TakeOut(c, Taken);
+        // Taken out just now, so no slot was given to another pair since the list was made.
+        foreach (var slot in solidSlots)
+        {
+            if (Table.IsUsed(slot)) Carry(ref Table[slot]);
+        }
+        solidSlots.Clear();
+        carriedSolids = StepSolids.Count;
+    }
+
+    private void Carry(ref ContactPair pair)
+    {
+        var old = pair.Manifold!;
+        var m = RentManifold();
+        m.Reset(pair.A, pair.B);
+        m.Normal = old.Normal;
+        m.Count = old.Count;
+        old.Points.AsSpan(0, old.Count).CopyTo(m.Points);
+        old.Depths.AsSpan(0, old.Count).CopyTo(m.Depths);
+        m.RelativeVelocity = (pair.B.Body?.Velocity ?? Vector3.Zero) - (pair.A.Body?.Velocity ?? Vector3.Zero);
+        pair.Manifold = m;
+        StepSolids.Add(pair);
+        carriedManifolds.Add(old);
+    }
 
     /// <summary>Most samples a swept trigger test takes along one step's motion.</summary>
     internal const int MaxSweepSamples = 256;
@@ -66,7 +120,7 @@ internal sealed class NarrowPhase
             if (!trigger) return;
             var relative = swapped ? motionSecond - motionFirst : motionFirst - motionSecond;
             if (relative == Vector3.Zero || !TouchedOnTheWay(boxA, boxB, relative)) return;
-            CurrentPairs.Add(new ContactPair(a, b, isTrigger: true));
+            Found.Add(new ContactPair(a, b, isTrigger: true));
             return;
         }
 
@@ -80,7 +134,7 @@ internal sealed class NarrowPhase
             m.RelativeVelocity = (bodyB?.Velocity ?? Vector3.Zero) - (bodyA?.Velocity ?? Vector3.Zero);
             pair.Manifold = m;
         }
-        CurrentPairs.Add(pair);
+        Found.Add(pair);
     }
 
     // A moved by relative to B since the last step: test A at poses between there and here. A pair that
@@ -101,40 +155,29 @@ internal sealed class NarrowPhase
     }
 
     /// <summary>
-    /// A pair of the last step whose two colliders did not change since: it touches as it did, and a solid one
-    /// has the same contact points (copied into a manifold of its own, the old one goes back to the pool with
-    /// the last step's pairs), with the bodies' velocities as they are now.
+    /// Puts this step's pairs in creation order, adds the found ones to the table (the taken ones are gone
+    /// from it), and merges the found solid pairs in among the carried ones for the solver.
     /// </summary>
-    public void Carry(in ContactPair pair)
-    {
-        var carried = pair;
-        carried.Manifold = null;
-        if (pair.Manifold is { } old)
-        {
-            var m = RentManifold();
-            m.Reset(pair.A, pair.B);
-            m.Normal = old.Normal;
-            m.Count = old.Count;
-            old.Points.AsSpan(0, old.Count).CopyTo(m.Points);
-            old.Depths.AsSpan(0, old.Count).CopyTo(m.Depths);
-            m.RelativeVelocity = (pair.B.Body?.Velocity ?? Vector3.Zero) - (pair.A.Body?.Velocity ?? Vector3.Zero);
-            carried.Manifold = m;
-        }
-        CurrentPairs.Add(carried);
-    }
-
-    /// <summary>The pairs so far are in creation order (carried over from the last step's sorted list); only those after them need sorting.</summary>
-    public void MarkSorted() => sortedCount = CurrentPairs.Count;
-
-    /// <summary>Puts this step's pairs in creation order: the ones found after <see cref="MarkSorted"/> are sorted and merged in.</summary>
     public void SortPairs()
     {
-        var all = CollectionsMarshal.AsSpan(CurrentPairs);
-        var head = sortedCount;
-        sortedCount = 0;
-        if (head >= all.Length) return;
-        all[head..].Sort(PairOrder);
-        if (head == 0 || ContactPair.Compare(all[head - 1], all[head]) < 0) return;
+        CollectionsMarshal.AsSpan(Taken).Sort(PairOrder);
+        var found = CollectionsMarshal.AsSpan(Found);
+        found.Sort(PairOrder);
+        for (var i = 0; i < found.Length; i++)
+        {
+            Table.Add(ref found[i], Step);
+            if (found[i].Manifold is not null) StepSolids.Add(found[i]);
+        }
+        MergeFoundSolids();
+        foreach (ref readonly var pair in CollectionsMarshal.AsSpan(StepSolids)) solidSlots.Add(pair.Slot);
+    }
+
+    /// <summary>The carried solid pairs come first in <see cref="StepSolids"/> and the found ones after them, each part in order: one merge puts them together.</summary>
+    private void MergeFoundSolids()
+    {
+        var all = CollectionsMarshal.AsSpan(StepSolids);
+        var head = carriedSolids;
+        if (head == 0 || head >= all.Length || ContactPair.Compare(all[head - 1], all[head]) < 0) return;
         mergeScratch.Clear();
         mergeScratch.AddRange(all[..head]);
         var sorted = CollectionsMarshal.AsSpan(mergeScratch);
@@ -144,12 +187,17 @@ internal sealed class NarrowPhase
         mergeScratch.Clear();
     }
 
-    /// <summary>Makes this step's pairs the previous ones and empties the current list for the next step.</summary>
+    /// <summary>The step's lists let go of their pairs once the events are built (the colliders of an exit may be gone for good).</summary>
     public void EndStep()
     {
-        (PreviousPairs, CurrentPairs) = (CurrentPairs, PreviousPairs);
-        CurrentPairs.Clear();
+        Taken.Clear();
+        Found.Clear();
+        StepSolids.Clear();
+        carriedManifolds.Clear();
     }
+
+    /// <summary>True when the pair in <paramref name="slot"/> was found at this step (not carried from the last).</summary>
+    public bool AddedThisStep(int slot) => Table.AddedStep(slot) == Step;
 
     /// <summary>
     /// Room for <paramref name="solidPairs"/> more solid pairs at once, two records each (a pair carried over from
@@ -159,8 +207,12 @@ internal sealed class NarrowPhase
     public void Reserve(int solidPairs, int pairs)
     {
         for (var i = 0; i < solidPairs * 2; i++) manifoldPool.Push(new ContactManifold());
-        CurrentPairs.Capacity += pairs;
-        PreviousPairs.Capacity += pairs;
+        Table.Reserve(pairs);
+        Taken.Capacity += pairs;
+        Found.Capacity += pairs;
+        StepSolids.Capacity += pairs;
+        solidSlots.Capacity += pairs;
+        carriedManifolds.Capacity += pairs;
         mergeScratch.Capacity += pairs;
     }
 

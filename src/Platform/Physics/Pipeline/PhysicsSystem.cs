@@ -8,9 +8,9 @@ namespace Quorvale.Platform.Physics;
 /// every fixed step after the physics-step hooks, runs its stages in turn: the bodies (links to their
 /// colliders, gravity and forces: <see cref="BodyStage"/>), the broad phase (sweep and prune on the axis of
 /// widest spread: <see cref="BroadPhase"/>), the narrow phase (the separating-axis test of the two boxes and
-/// the contact points: <see cref="NarrowPhase"/>), the solver (impulses and friction:
-/// <see cref="ContactSolver"/>), the bodies again (moving them), and the hooks (this step's pairs compared with
-/// the last step's: <see cref="ContactEvents"/>). Queries go through the broad phase (<see cref="PhysicsQueries"/>).
+/// the contact points, the touching pairs kept from step to step: <see cref="NarrowPhase"/>), the solver (impulses and friction:
+/// <see cref="ContactSolver"/>), the bodies again (moving them), and the hooks (the pairs of what changed compared
+/// with the last step's, and the stays of the rest: <see cref="ContactEvents"/>). Queries go through the broad phase (<see cref="PhysicsQueries"/>).
 /// <para><b>Which pairs count.</b> Both colliders enabled on active objects; not on the same object or the
 /// same body; their layers not ignored by <see cref="IgnoreLayerCollision"/>; boxes penetrating (touching
 /// faces do not count). A pair is a <i>trigger</i> contact when either collider is a trigger, whether or not
@@ -83,7 +83,7 @@ public sealed class PhysicsSystem : WorldSystem
     public int BodyCount => Registry.BodyCount;
 
     /// <summary>Pairs touching at the last step.</summary>
-    public int ContactCount => narrowPhase.PreviousPairs.Count;
+    public int ContactCount => narrowPhase.Table.Count;
 
     /// <summary>The axis the broad phase sweeps along at the last step: 0 for x, 1 for y, 2 for z.</summary>
     internal int SweepAxis => broadPhase.Axis;
@@ -257,7 +257,7 @@ public sealed class PhysicsSystem : WorldSystem
         stepLayerRules = layerRules;
         broadPhase.FindPairs(narrowPhase);
         narrowPhase.SortPairs();
-        solver.Solve(narrowPhase.CurrentPairs, SolverIterations, Friction, fixedDeltaTime);
+        solver.Solve(narrowPhase.StepSolids, SolverIterations, Friction, fixedDeltaTime);
         BodyStage.IntegratePositions(Registry, fixedDeltaTime);
         contactEvents.Build(narrowPhase, World.ComponentEpoch);
         narrowPhase.EndStep();
