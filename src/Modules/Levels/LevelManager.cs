@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorvale.Framework;
 using Quorvale.Platform;
+using Quorvale.Platform.Routines;
 using Quorvale.Platform.Scenes;
 
 namespace Quorvale.Modules;
@@ -34,6 +35,11 @@ public class LevelManager : Manager
     [NonSerialized] private Level? preparedTemplate;
     [NonSerialized] private Level? preparedLevel;
     [NonSerialized] private SceneObject? preparedHolder;
+    // Its parts (IPreparedAhead) are prepared at the next tick of delayed calls, a frame after the copy.
+    [NonSerialized] private bool preparedPartsDone;
+    [NonSerialized] private ScheduledCall? preparePartsCall;
+    [NonSerialized] private Action? prepareParts;
+    [NonSerialized] private readonly List<IPreparedAhead> partsScratch = [];
 
     /// <summary>The live level, or none. A level whose object was destroyed by other code is no longer live.</summary>
     public Level? CurrentLevel => currentLevel.IsAlive() ? currentLevel : null;
@@ -54,11 +60,15 @@ public class LevelManager : Manager
     /// <summary>The template whose copy <see cref="PrepareLevel"/> made and the next load of it will use, or none.</summary>
     public Level? PreparedTemplate => preparedLevel.IsAlive() ? preparedTemplate : null;
 
+    /// <summary>True once the parts of the copy made ahead (<see cref="IPreparedAhead"/>) have done their setup.</summary>
+    public bool PreparedPartsDone => PreparedLevel is not null && preparedPartsDone;
+
     /// <summary>
     /// Makes the copy of <paramref name="levelTemplate"/> now, ahead of its load: it waits inactive (no hook of it
     /// runs, nothing of it is drawn or touched) until the next load of that template takes it, so that the
-    /// frame of the load only swaps the levels instead of also copying the whole template. A load of another
-    /// template discards it. True when a copy of that template is ready.
+    /// frame of the load only swaps the levels instead of also copying the whole template. Its parts that can
+    /// (<see cref="IPreparedAhead"/>) do their setup a frame later, so that neither frame does it all. A load of
+    /// another template discards it. True when a copy of that template is ready.
     /// </summary>
     public bool PrepareLevel(Level? levelTemplate)
     {
@@ -73,7 +83,26 @@ public class LevelManager : Manager
         }
         preparedLevel = Instantiate(levelTemplate, preparedHolder.Transform);
         preparedTemplate = levelTemplate;
+        preparedPartsDone = false;
+        // Unscaled: a pause behind the end-of-level panel does not hold the preparation up.
+        preparePartsCall = World.Scheduler.Reschedule(preparePartsCall, prepareParts ??= PrepareParts, 0f, unscaled: true, owner: this);
         return true;
+    }
+
+    /// <summary>Has the parts of the copy made ahead do their setup now, if they have not yet (normally a frame after the copy).</summary>
+    public void PrepareParts()
+    {
+        if (PreparedLevel is not { } level || preparedPartsDone) return;
+        preparedPartsDone = true;
+        level.SceneObject.GetComponentsInChildren(partsScratch, includeInactive: true);
+        try
+        {
+            foreach (var part in partsScratch) part.PrepareAhead();
+        }
+        finally
+        {
+            partsScratch.Clear();
+        }
     }
 
     /// <summary>Destroys the copy made ahead, if any.</summary>
@@ -82,6 +111,7 @@ public class LevelManager : Manager
         if (preparedLevel.IsAlive()) Destroy(preparedLevel.SceneObject);
         preparedLevel = null;
         preparedTemplate = null;
+        preparedPartsDone = false;
     }
 
     /// <summary>Loads <paramref name="levelTemplate"/> at the manager's own world pose.</summary>
@@ -134,6 +164,7 @@ public class LevelManager : Manager
         var level = preparedLevel!;
         preparedLevel = null;
         preparedTemplate = null;
+        preparedPartsDone = false;
         level.Transform.SetPositionAndRotation(position, rotation);
         return level;
     }

@@ -34,6 +34,7 @@ public sealed class AutoplaySoak
     private Level? levelBefore;
     private bool templatesMade;
     private Level? preparedBefore;
+    private bool partsDoneBefore;
     private long allocatedBefore = -1;
     private long steadyBytes;
     private int steadyFrames;
@@ -128,7 +129,9 @@ public sealed class AutoplaySoak
         // A level copied ahead of its load (behind the end-of-level panel) makes a load frame too.
         var prepared = levels?.PreparedLevel;
         var counting = measuredLevels >= 1 || Levels == 1;
-        var copied = prepared is not null && !ReferenceEquals(prepared, preparedBefore);
+        // So does the frame after it, in which the copy's parts do their setup (the road builds its mesh).
+        var partsDone = levels?.PreparedPartsDone == true;
+        var copied = prepared is not null && (!ReferenceEquals(prepared, preparedBefore) || (partsDone && !partsDoneBefore));
         if (counting && allocatedBefore >= 0 && level is not null && ReferenceEquals(level, levelBefore) && !copied)
         {
             steadyBytes += allocated - allocatedBefore;
@@ -140,6 +143,7 @@ public sealed class AutoplaySoak
             : FrameTimeTally.Kind.Other;
         levelBefore = level;
         preparedBefore = prepared;
+        partsDoneBefore = partsDone;
         return kind;
     }
 

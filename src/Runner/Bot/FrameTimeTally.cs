@@ -5,7 +5,8 @@ namespace Quorvale.Runner;
 
 /// <summary>
 /// How long the frames of a run took, by kind: the frames that replace a level with the next (or the same
-/// again), the frames that copy a level ahead behind the end-of-level panel, and the others. What a level
+/// again), the frames that copy a level ahead behind the end-of-level panel (and prepare that copy's parts a
+/// frame later), and the others. What a level
 /// load costs shows in its worst frame, not in the mean, so each kind reports its median and its maximum.
 /// Recording allocates nothing once the run is under way: the loads and copies keep every time (with room
 /// for a few hundred from the start), the other frames go into a histogram of fixed buckets.

@@ -185,6 +185,60 @@ public sealed class LevelManagerTests : ModulesTest
         Assert.All(World.Errors, e => Assert.Contains("templates/levels/broken.json: $.objects[0].components[0].fields.levelIndx: unknown field 'levelIndx' of JournalLevel", e.Text));
     }
 
+    // A level template whose child carries a part that can be prepared ahead, kept under an inactive holder so that it runs no hooks itself.
+    private Level TemplateWithPart()
+    {
+        var holder = new SceneObject("Templates");
+        holder.SetActive(false);
+        var template = World.Create<JournalLevel>("Level with a part", holder.Transform);
+        World.Create<JournalPart>("Part", template.Transform);
+        return template;
+    }
+
+    [Fact]
+    public void ALevelPreparedAheadHasItsPartsDoTheirSetupAFrameLaterAndOnlyOnce()
+    {
+        var template = TemplateWithPart();
+
+        Assert.True(manager.PrepareLevel(template));
+        Assert.False(manager.PreparedPartsDone);
+        Assert.Empty(Journal.Entries);
+        World.Step();
+        Assert.True(manager.PreparedPartsDone);
+        Assert.Equal(["prepare ahead (active in hierarchy False, created False)"], Journal.Entries);
+        World.Step(3);
+        manager.PrepareParts();
+        Assert.True(manager.PrepareLevel(template));   // the same template again: the copy waiting is kept
+        World.Step();
+        Assert.Single(Journal.Entries);
+
+        var prepared = manager.PreparedLevel;
+        var live = manager.LoadLevel(template);
+
+        Assert.Same(prepared, live);
+        Assert.False(manager.PreparedPartsDone);
+        Assert.Equal(["prepare ahead (active in hierarchy False, created False)", "create (prepared ahead True)", "new Level_0"], Journal.Entries);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ACopyTakenOrDiscardedBeforeItsPartsWerePreparedIsNeverPreparedLater(bool discarded)
+    {
+        var template = TemplateWithPart();
+        manager.PrepareLevel(template);
+        var copy = manager.PreparedLevel!;
+
+        if (discarded) manager.LoadLevel(1);
+        else manager.LoadLevel(template);
+        World.Step(2);
+
+        Assert.DoesNotContain(Journal.Entries, e => e.StartsWith("prepare ahead", StringComparison.Ordinal));
+        Assert.Equal(discarded ? [] : ["create (prepared ahead False)"], Journal.Entries.Where(e => e.StartsWith("create", StringComparison.Ordinal)));
+        Assert.Equal(!discarded, copy.IsAlive());
+        Assert.False(manager.PreparedPartsDone);
+    }
+
     [Fact]
     public void UnloadReleasesTheLiveLevelAndEmptiesTheManager()
     {
@@ -232,4 +286,18 @@ public sealed class LevelTests : ModulesTest
         Assert.Equal([stored, stored], heard);
         Assert.Empty(World.Log);
     }
+}
+
+/// <summary>Journals its preparation ahead and its creation.</summary>
+public sealed class JournalPart : Behaviour, IPreparedAhead
+{
+    private bool preparedAhead;
+
+    public void PrepareAhead()
+    {
+        Journal.Add($"prepare ahead (active in hierarchy {SceneObject.ActiveInHierarchy}, created {LifecycleState != BehaviourState.New})");
+        preparedAhead = true;
+    }
+
+    protected override void OnCreate() => Journal.Add($"create (prepared ahead {preparedAhead})");
 }

@@ -68,9 +68,9 @@ public sealed class SoakTests
         Assert.Equal(soak.ObjectsAfterFirst, soak.ObjectsAfterLast);
         Assert.Matches(new Regex(@"^levels: 12 won, 0 lost; exceptions: 0; objects: (\d+) -> \1; managed MB: \d+\.\d -> \d+\.\d; ads: \d+ interstitials, \d+ rewarded, \d+ banners, \d+ load failures(; .+)?; allocated B/frame: \d+$"), soak.Summary());
         Assert.True(soak.Ads.Interstitials > 0 && soak.Ads.Rewarded > 0 && soak.Ads.Banners > 0, soak.Summary());
-        // Every level after the first was loaded once, and copied ahead behind the panel before it was.
+        // Every level after the first was loaded once, and copied ahead behind the panel before it was (the copy, then its parts a frame later).
         var times = soak.FrameTimes;
-        Assert.Equal((12, 12), (times.LevelLoads, times.CopiesAhead));
+        Assert.Equal((12, 24), (times.LevelLoads, times.CopiesAhead));
         // All but the frames up to the one that made the first level.
         Assert.InRange(times.LevelLoads + times.CopiesAhead + times.OtherFrames, frames - 2, frames - 1);
     }
