@@ -22,10 +22,14 @@ public abstract class UIAnimation : Behaviour
     [NonSerialized] public Action<UIAnimation>? onCompleteUIAnimParamCallback;
 
     /// <summary>The tweens started by this animation and not yet completed or cancelled.</summary>
-    [NonSerialized] public readonly HashSet<TweenHandle> tweens = [];
+    // With room for an animation's few tweens when made: the first play (a ranking marker's, in the middle of a
+    // level) made the set's tables otherwise.
+    [NonSerialized] public readonly HashSet<TweenHandle> tweens = new(TweenRoom);
 
     // Reused by cancellation so that it allocates nothing.
-    private readonly List<TweenHandle> cancelSnapshot = [];
+    private readonly List<TweenHandle> cancelSnapshot = new(TweenRoom);
+
+    private const int TweenRoom = 4;
 
     // One completion step for all of this animation's tweens, made once: a step per tween that remembered its
     // tween was a new closure and delegate at every play (the score's bump plays at every gem).

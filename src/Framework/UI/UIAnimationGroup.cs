@@ -35,6 +35,14 @@ public sealed class UIAnimationGroup : Behaviour
         memberCompleted = OnAnimationCompleted;
     }
 
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        // Room for every member now: the first play (a ranking marker's, in the middle of a level) made it otherwise.
+        playingAnimations.EnsureCapacity(animations.Length);
+        cancelSnapshot.EnsureCapacity(animations.Length);
+    }
+
     public bool IsPlayingAnimation => playingAnimations.Count > 0;
 
     /// <summary>

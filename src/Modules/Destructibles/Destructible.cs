@@ -122,7 +122,9 @@ public class Destructible : Resetable
     public void Explode(Vector3 explosionCenter, float explosionRadius, float explosionStrength)
     {
         IsBroken = true;
-        foreach (var body in rigidbodies.Keys)
+        // Over the pairs, not the keys: a dictionary makes its key collection at the first read of Keys, which was
+        // this explosion's, in the middle of play (24 B for every crate of a level).
+        foreach (var (body, _) in rigidbodies)
         {
             if (body.IsAlive()) body.AddExplosionForce(explosionStrength, explosionCenter, explosionRadius);
         }

@@ -160,7 +160,9 @@ public sealed class LocalAdScreens : Behaviour
 
     internal void PlaceBanner(BannerPosition position)
     {
-        bannerPosition = Enum.IsDefined(position) ? position : BannerPosition.BottomCenter;
+        // A range test, not Enum.IsDefined: that reads the enumeration's values through reflection, whose cache a full
+        // collection may drop, and a banner placed again after one (at a reload after a failed load) made it anew.
+        bannerPosition = (uint)position <= (uint)BannerPosition.BottomRight ? position : BannerPosition.BottomCenter;
         var (x, y) = ((int)bannerPosition) switch
         {
             0 => (0f, 1f),

@@ -31,8 +31,9 @@ internal sealed class EnabledList<T> where T : class, IEnabledListMember
     public void Add(T item)
     {
         if (item.EnabledSlot >= 0) return;
-        // Unread for long (no window draws them), the emptied slots are dropped once they are half the list.
-        if (holes > 16 && holes * 2 > slots.Count) DropHoles();
+        // Unread for long (no window draws them), the emptied slots are dropped once they are half the list, and
+        // before the list would grow: it grows only when full of members.
+        if ((holes > 16 && holes * 2 > slots.Count) || (holes > 0 && slots.Count == slots.Capacity)) DropHoles();
         item.EnabledSlot = slots.Count;
         slots.Add(item);
     }

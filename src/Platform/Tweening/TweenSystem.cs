@@ -17,10 +17,22 @@ public sealed class TweenSystem : WorldSystem
 
     private int lastId;
 
+    // Every driver, made with the first system: each is made at the first use of its class otherwise, and the first
+    // tween of a kind (a run's first sequence, as a cube is lost in the middle of a level) made one.
+    private static readonly TweenDriver[] Drivers =
+    [
+        MoveDriver.World, MoveDriver.Local, MoveToObjectDriver.Instance, MoveLocalYDriver.Instance, SplineDriver.World,
+        SplineDriver.Local, RotateDriver.World, RotateDriver.Local, RotateAroundDriver.Instance, ScaleDriver.Instance,
+        TimerDriver.Instance, SequenceDriver.Instance, FloatDriver.Instance, ColorDriver.Instance, VectorDriver.Instance,
+        AnchoredDriver.Instance, AnchoredRectDriver.Instance,
+    ];
+
     private readonly List<TweenRecord> records = [];
     private readonly Stack<TweenRecord> pool = new();
     private readonly Dictionary<int, TweenRecord> byId = [];
     private bool hasFinished;
+
+    public TweenSystem() => GC.KeepAlive(Drivers);
 
     /// <summary>Tweens running, waiting or paused.</summary>
     public int ActiveCount => byId.Count;

@@ -72,10 +72,13 @@ public class AutoplayBot : Behaviour
     public event Action<AutoplayBot, LevelResult>? onLevelEnded;
 
     private readonly List<LevelResult> results = [];
-    // With room for a level's obstacles and colliders from the start, so that reading a new level allocates nothing.
+    // Given room for every collider of a level in the frame that loads it (see ReserveFor), so that reading the
+    // level and planning around its obstacles in play allocate nothing.
     private readonly List<PathObstacle> obstacles = new(64);
-    private readonly List<ObstacleBox> obstaclesAhead = [];
+    private readonly List<ObstacleBox> obstaclesAhead = new(64);
     private readonly List<BoxCollider> colliderScratch = new(256);
+    private LevelManager? levels;
+    private Level? reservedFor;
     private BotInput? input;
     private GameState? lastState;
     private float stateTime;
@@ -134,6 +137,7 @@ public class AutoplayBot : Behaviour
     protected override void OnLateUpdate()
     {
         if (input is null) return;
+        ReserveForNewLevel();
         if (heldKey != Key.None)
         {
             input.KeyUp(heldKey);
@@ -187,6 +191,23 @@ public class AutoplayBot : Behaviour
                 EndOfLevel(BoundButtons.Find<LoseGameState>(nameof(LoseGameState.RetryLevel)), Key.R);
                 break;
         }
+    }
+
+    // In the frame a level comes (a frame that copies or swaps a whole level anyway): room in the lists of the
+    // obstacles for all the level's colliders, which are all the obstacles it can have.
+    private void ReserveForNewLevel()
+    {
+        // Quietly: outside the game scene (the boot logos) there is no manager to find.
+        if (!levels.IsAlive()) levels = GameInstance.GameflowMgr?.GetManager<LevelManager>(true);
+        var level = levels?.CurrentLevel;
+        if (ReferenceEquals(level, reservedFor)) return;
+        reservedFor = level;
+        if (!level.IsAlive()) return;
+        colliderScratch.Clear();
+        level.SceneObject.GetComponentsInChildren(colliderScratch, includeInactive: true);
+        obstacles.EnsureCapacity(colliderScratch.Count);
+        obstaclesAhead.EnsureCapacity(colliderScratch.Count);
+        colliderScratch.Clear();
     }
 
     private void OnStateEntered(GameState? state)

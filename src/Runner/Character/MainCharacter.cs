@@ -2,6 +2,7 @@ using System.Numerics;
 using Quorvale.Framework;
 using Quorvale.Platform;
 using Quorvale.Platform.Rendering;
+using Quorvale.Platform.Routines;
 using Quorvale.Platform.Scenes;
 using Quorvale.Platform.Splines;
 
@@ -123,6 +124,7 @@ public partial class MainCharacter : Character
 
     private Action<PlayerCube, bool>? onCubeCollision;
     private Action? updateStartForme;
+    private ScheduledCall? updateStartFormeCall;
 
     public int GetNumberOfCubes => cubes.Count;
 
@@ -164,6 +166,8 @@ public partial class MainCharacter : Character
         }
         // The names of the biggest stack, made now rather than at the first gains.
         for (var i = Math.Max(maxCube, numberOfCubeAtStart) + 1; i >= 0; i--) CubeName(i);
+        // The record of the new layout after a loss, made now rather than at the first loss.
+        updateStartFormeCall = World.Scheduler.Prepare(updateStartForme ??= UpdateStartForme, false, this);
         AddCubesStart();
         currentValue = 0.5f;
         currentNumberCubeOnGround = 1;
@@ -474,7 +478,7 @@ public partial class MainCharacter : Character
         }
         else
         {
-            Invoke(updateStartForme ??= UpdateStartForme, 0.8f);
+            updateStartFormeCall = Invoke(updateStartFormeCall, updateStartForme ??= UpdateStartForme, 0.8f);
         }
         touched.Remove(0f);
         toRemove.Clear();

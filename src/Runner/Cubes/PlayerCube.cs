@@ -66,7 +66,8 @@ public class PlayerCube : Behaviour
     // neither switch the collider on nor reset the spin while the new one runs.
     private TweenHandle moveTween;
     private TweenHandle scaleTween;
-    private Action? goToFinished;
+    // Made with the cube: a cube's first move or drop, in the middle of a level, made it otherwise.
+    private readonly Action goToFinished;
     private Action? customDestroy;
     private Action? endHappyFace;
     private Action? endUnHappyFace;
@@ -127,7 +128,7 @@ public class PlayerCube : Behaviour
     private float CharacterSpeed() =>
         Transform.Parent?.SceneObject.GetComponent<MainCharacter>()?.Spline is { } follower && follower.IsAlive() ? follower.followSpeed : 0f;
 
-    private Action GoToFinished => goToFinished ??= OnGoToFinished;
+    public PlayerCube() => goToFinished = OnGoToFinished;
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -163,7 +164,7 @@ public class PlayerCube : Behaviour
 
     private void MoveTo(Vector3 position)
     {
-        moveTween = Tween.MoveLocal(SceneObject, position, 0.2f).SetEase(EaseType.easeOutCirc).SetOnComplete(GoToFinished);
+        moveTween = Tween.MoveLocal(SceneObject, position, 0.2f).SetEase(EaseType.easeOutCirc).SetOnComplete(goToFinished);
     }
 
     private void JumpTo(Vector3 position)
@@ -171,7 +172,7 @@ public class PlayerCube : Behaviour
         Transform.LocalPosition = position;
         Transform.LocalScale = Vector3.Zero;
         scaleTween = Tween.Scale(SceneObject, Vector3.One, 0.35f).SetEase(EaseType.easeOutBounce);
-        moveTween = Tween.RotateAround(SceneObject, Vector3.UnitY, 90f, 0.35f).SetEase(EaseType.easeOutBounce).SetOnComplete(GoToFinished);
+        moveTween = Tween.RotateAround(SceneObject, Vector3.UnitY, 90f, 0.35f).SetEase(EaseType.easeOutBounce).SetOnComplete(goToFinished);
     }
 
     private void OnGoToFinished()
@@ -188,7 +189,7 @@ public class PlayerCube : Behaviour
         SetColliderEnabled(false);
         Transform.LocalPosition = p + new Vector3(0, 2, 0);
         PlayDestroyEffect();
-        spawnTween = Tween.MoveLocal(SceneObject, p, 0.3f).SetEase(EaseType.easeOutBounce).SetDelay(0.4f).SetOnComplete(GoToFinished);
+        spawnTween = Tween.MoveLocal(SceneObject, p, 0.3f).SetEase(EaseType.easeOutBounce).SetDelay(0.4f).SetOnComplete(goToFinished);
     }
 
     /// <summary>Plays the removal after <paramref name="delay"/> seconds and destroys the cube 1.2 seconds after that.</summary>

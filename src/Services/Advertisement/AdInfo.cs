@@ -1,3 +1,5 @@
+using Quorvale.Platform.Mediation;
+
 namespace Quorvale.Advertisement;
 
 /// <summary>What an ad notification says about the ad: a value, which receivers may keep, and which costs nothing to hand out.</summary>
@@ -26,12 +28,21 @@ public readonly struct AdInfo(string adUnitId, string networkName, string networ
     public override string ToString() => $"{networkName} / {creativeId} ({revenue})";
 }
 
-/// <summary>Why an ad failed to load or to show.</summary>
-public sealed class AdErrorInfo(string message)
+/// <summary>
+/// Why an ad failed to load or to show: a value, like <see cref="AdInfo"/>. One made from the SDK's error writes
+/// its text when it is read, so that handing out an error the game has not met before (a first failed load of a
+/// format, in the middle of a level) allocates nothing.
+/// </summary>
+public readonly struct AdErrorInfo
 {
-    private readonly string message = message;
+    private readonly string? message;
+    private readonly MediationErrorInfo? error;
 
-    public string Message => message;
+    public AdErrorInfo(string message) => this.message = message;
 
-    public override string ToString() => message;
+    internal AdErrorInfo(MediationErrorInfo error) => this.error = error;
+
+    public string Message => message ?? (error is null ? "" : "Message: " + error.Message + "\nFailure: " + error.AdLoadFailureInfo);
+
+    public override string ToString() => Message;
 }

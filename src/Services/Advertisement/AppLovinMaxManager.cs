@@ -41,11 +41,10 @@ public class AppLovinMaxManager : AdvertisementManager
     private float lastTapTimestamp;
     private bool validDebugPos;
     private IMediationSdk sdk = null!;
-    private Action? loadInterstitial;
-    private Action? loadRewardedAd;
-    private Action? loadBanner;
-    // The SDK hands out the same few errors again and again; each is written out once.
-    private readonly Dictionary<MediationErrorInfo, AdErrorInfo> errors = [];
+    // The retries' calls, made with the manager: made at the first failed load of each format, in the middle of play, otherwise.
+    private readonly Action loadInterstitial;
+    private readonly Action loadRewardedAd;
+    private readonly Action loadBanner;
 
     /// <summary>The mediation SDK the adapter talks to.</summary>
     public IMediationSdk Sdk => sdk;
@@ -61,6 +60,13 @@ public class AppLovinMaxManager : AdvertisementManager
 
     /// <summary>The retry delay after the <paramref name="attemptCount"/>-th consecutive failure: 2 to the power min(6, count), in seconds.</summary>
     public static float ComputeDelay(uint attemptCount) => MathF.Pow(2f, Math.Min(6u, attemptCount));
+
+    public AppLovinMaxManager()
+    {
+        loadInterstitial = LoadInterstitial;
+        loadRewardedAd = LoadRewardedAd;
+        loadBanner = LoadBanner;
+    }
 
     protected override void OnCreate()
     {
@@ -229,7 +235,7 @@ public class AppLovinMaxManager : AdvertisementManager
 
     private void OnSdkInterstitialLoadFailed(string adUnitId, MediationErrorInfo error)
     {
-        RetryLater(ref interstitialRetryAttemptsCount, loadInterstitial ??= LoadInterstitial);
+        RetryLater(ref interstitialRetryAttemptsCount, loadInterstitial);
         OnInterstitialLoadFailed(ConvertErrorInfo(error));
     }
 
@@ -257,7 +263,7 @@ public class AppLovinMaxManager : AdvertisementManager
 
     private void OnSdkRewardedAdLoadFailed(string adUnitId, MediationErrorInfo error)
     {
-        RetryLater(ref rewardedAdRetryAttemptsCount, loadRewardedAd ??= LoadRewardedAd);
+        RetryLater(ref rewardedAdRetryAttemptsCount, loadRewardedAd);
         OnRewardedAdLoadFailed(ConvertErrorInfo(error));
     }
 
@@ -290,7 +296,7 @@ public class AppLovinMaxManager : AdvertisementManager
 
     private void OnSdkBannerLoadFailed(string adUnitId, MediationErrorInfo error)
     {
-        RetryLater(ref bannerRetryAttemptsCount, loadBanner ??= LoadBanner);
+        RetryLater(ref bannerRetryAttemptsCount, loadBanner);
         OnBannerLoadFailed(ConvertErrorInfo(error));
     }
 
@@ -316,10 +322,5 @@ public class AppLovinMaxManager : AdvertisementManager
     private static AdInfo ConvertAdInfo(MediationAdInfo info) =>
         new(info.AdUnitIdentifier, info.NetworkName, info.NetworkPlacement, info.Placement, info.CreativeIdentifier, info.Revenue);
 
-    private AdErrorInfo ConvertErrorInfo(MediationErrorInfo error)
-    {
-        if (errors.TryGetValue(error, out var known)) return known;
-        if (errors.Count >= 32) errors.Clear();
-        return errors[error] = new AdErrorInfo("Message: " + error.Message + "\nFailure: " + error.AdLoadFailureInfo);
-    }
+    private static AdErrorInfo ConvertErrorInfo(MediationErrorInfo error) => new(error);
 }
