@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime;
 using Quorvale.Framework;
 using Quorvale.Modules;
 using Quorvale.Platform;
@@ -36,6 +37,10 @@ public sealed class AutoplayRun
         bot.watchRewardedEvery = 3;
         if (options.Levels is int levels)
         {
+            // Collections in the foreground only: a background collection takes the main thread's allocation buffer
+            // back with its unused rest counted as allocated (0.5 to 8 KB in a frame that allocated nothing, now and
+            // then), which the soak would report as steady play's. What the game allocates is the same either way.
+            GCSettings.LatencyMode = GCLatencyMode.Batch;
             bot.keepResults = false;
             soak = new AutoplaySoak(bot, levels);
         }

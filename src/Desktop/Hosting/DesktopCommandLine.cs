@@ -38,7 +38,7 @@ public static class DesktopCommandLine
         var autoplay = new Option<bool>("--autoplay") { Description = "A bot plays the game, through the same input path as a player." };
         var levels = new Option<int?>("--levels")
         {
-            Description = "With --autoplay: quit after N levels and print 'levels: W won, L lost; exceptions: E; objects: A -> B; managed MB: X -> Y; analytics: E events; allocated B/frame: N'.",
+            Description = "With --autoplay: quit after N levels and print 'levels: W won, L lost; exceptions: E; objects: A -> B; managed MB: X -> Y; analytics: E events; allocated: T B in S frames; allocated B/frame: N'.",
             HelpName = "N",
             CustomParser = PositiveCount,
         };

@@ -15,7 +15,9 @@ namespace Quorvale.Runner;
 /// template has been made: what a run adds after that is what it leaves behind. Each measurement is
 /// taken in the start state of the following level, once the previous level has been destroyed. It also
 /// counts the bytes allocated on the main thread by the frames that load (or copy ahead) no level, from the end of the first
-/// level on (the first one warms the caches up; a run of one level counts that one), and, when the host times
+/// level on (the first one warms the caches up; a run of one level counts that one; the count is exact with the
+/// collections in the foreground, see <c>GCLatencyMode.Batch</c>: a background one takes the thread's allocation
+/// buffer back with its unused rest counted as allocated), and, when the host times
 /// its frames, tallies their times by kind (<see cref="FrameTimes"/>; the frame that makes the scene's first
 /// level is left out, as part of the scene's start). Call <see cref="AfterFrame(double)"/> after every frame.
 /// </summary>
@@ -69,6 +71,9 @@ public sealed class AutoplaySoak
 
     /// <summary>Frames counted for <see cref="AllocatedBytesPerFrame"/>.</summary>
     public int SteadyFrames => steadyFrames;
+
+    /// <summary>Bytes those frames allocated, all together.</summary>
+    public long SteadyBytes => steadyBytes;
 
     /// <summary>Mean bytes allocated by a frame that loaded no level (see the class notes for which frames count).</summary>
     public double AllocatedBytesPerFrame => steadyFrames == 0 ? 0 : steadyBytes / (double)steadyFrames;
@@ -149,14 +154,16 @@ public sealed class AutoplaySoak
 
     /// <summary>
     /// The one-line report: levels won and lost, exceptions, objects and managed memory after the first and
-    /// the last level, the ads, the analytics events sent, and at the end the bytes allocated per steady frame. A run ended before its last level (by <c>--frames</c>, say)
+    /// the last level, the ads, the analytics events sent, and at the end the bytes the steady frames allocated,
+    /// all together and per frame. A run ended before its last level (by <c>--frames</c>, say)
     /// reports only what it measured.
     /// </summary>
     public string Summary()
     {
         var head = string.Format(CultureInfo.InvariantCulture, "levels: {0} won, {1} lost; exceptions: {2}", bot.LevelsWon, bot.LevelsLost, Exceptions);
         var analytics = string.Format(CultureInfo.InvariantCulture, "; {0}; analytics: {1} events", Ads, bot.World.GetSystem<AnalyticsServices>().EventCount)
-            + (steadyFrames == 0 ? "" : string.Format(CultureInfo.InvariantCulture, "; allocated B/frame: {0:0}", AllocatedBytesPerFrame));
+            + (steadyFrames == 0 ? "" : string.Format(CultureInfo.InvariantCulture, "; allocated: {0} B in {1} frames; allocated B/frame: {2}",
+                steadyBytes, steadyFrames, MeanText(steadyBytes, steadyFrames)));
         if (measuredLevels >= Levels)
         {
             return head + string.Format(CultureInfo.InvariantCulture, "; objects: {0} -> {1}; managed MB: {2:0.0} -> {3:0.0}",
@@ -167,6 +174,10 @@ public sealed class AutoplaySoak
         return head + stopped + string.Format(CultureInfo.InvariantCulture, "; after level 1: objects {0}, managed MB {1:0.0}",
             ObjectsAfterFirst, ManagedMegabytesAfterFirst) + analytics;
     }
+
+    /// <summary>The mean rounded up to the thousandth, so that it reads 0 only when nothing at all was allocated.</summary>
+    internal static string MeanText(long bytes, int frames) =>
+        (Math.Ceiling(bytes * 1000.0 / frames) / 1000).ToString("0.###", CultureInfo.InvariantCulture);
 
     /// <summary>Alive scene objects of the world, the live level's hierarchy and the pool's parked spares left out.</summary>
     public static int CountObjectsOutsideLevel(World world)

@@ -12,7 +12,7 @@ public sealed partial class AutoplayTests(VirtualDisplay display) : IClassFixtur
 
     private readonly string dataDir = Directory.CreateTempSubdirectory("quorvale-autoplay-").FullName;
 
-    [GeneratedRegex(@"^levels: (\d+) won, (\d+) lost; exceptions: (\d+); objects: (\d+) -> (\d+); managed MB: ([\d.]+) -> ([\d.]+); ads: (\d+) interstitials, (\d+) rewarded, (\d+) banners, (\d+) load failures(; .+)?; allocated B/frame: (\d+)$", RegexOptions.Multiline)]
+    [GeneratedRegex(@"^levels: (\d+) won, (\d+) lost; exceptions: (\d+); objects: (\d+) -> (\d+); managed MB: ([\d.]+) -> ([\d.]+); ads: (\d+) interstitials, (\d+) rewarded, (\d+) banners, (\d+) load failures(; .+)?; allocated B/frame: ([\d.]+)$", RegexOptions.Multiline)]
     private static partial Regex SoakLine();
 
     // A long soak: CI runs it; skip it locally with --filter-not-trait Category=Soak (see the README).

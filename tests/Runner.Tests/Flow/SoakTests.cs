@@ -66,7 +66,7 @@ public sealed class SoakTests
         Assert.Equal(0, soak.Exceptions);
         Assert.True(soak.ObjectsAfterFirst > 0);
         Assert.Equal(soak.ObjectsAfterFirst, soak.ObjectsAfterLast);
-        Assert.Matches(new Regex(@"^levels: 12 won, 0 lost; exceptions: 0; objects: (\d+) -> \1; managed MB: \d+\.\d -> \d+\.\d; ads: \d+ interstitials, \d+ rewarded, \d+ banners, \d+ load failures(; .+)?; allocated B/frame: \d+$"), soak.Summary());
+        Assert.Matches(new Regex(@"^levels: 12 won, 0 lost; exceptions: 0; objects: (\d+) -> \1; managed MB: \d+\.\d -> \d+\.\d; ads: \d+ interstitials, \d+ rewarded, \d+ banners, \d+ load failures(; .+)?; allocated: \d+ B in \d+ frames; allocated B/frame: [\d.]+$"), soak.Summary());
         Assert.True(soak.Ads.Interstitials > 0 && soak.Ads.Rewarded > 0 && soak.Ads.Banners > 0, soak.Summary());
         // Every level after the first was loaded once, and copied ahead behind the panel before it was (the copy, then its parts a frame later).
         var times = soak.FrameTimes;
@@ -74,6 +74,15 @@ public sealed class SoakTests
         // All but the frames up to the one that made the first level.
         Assert.InRange(times.LevelLoads + times.CopiesAhead + times.OtherFrames, frames - 2, frames - 1);
     }
+
+    /// <summary>The mean per frame reads 0 only when not one byte was allocated: any other is rounded up to the thousandth.</summary>
+    [Theory]
+    [InlineData(0L, 16354, "0")]
+    [InlineData(1L, 16354, "0.001")]
+    [InlineData(5856L, 16354, "0.359")]
+    [InlineData(49062L, 16354, "3")]
+    public void TheMeanPerFrameIsRoundedUp(long bytes, int frames, string expected) =>
+        Assert.Equal(expected, AutoplaySoak.MeanText(bytes, frames));
 
     [Fact]
     public void FrameTimesAreTalliedByKindWithTheirMedianAndWorstFrame()
@@ -94,7 +103,7 @@ public sealed class SoakTests
 
     [Theory]
     [InlineData(0, @"^levels: 0 won, 0 lost; exceptions: 0; stopped after 0 of 5 levels, before anything was measured; ads: \d+ interstitials, \d+ rewarded, \d+ banners, \d+ load failures; analytics: \d+ events$")]
-    [InlineData(1, @"^levels: 1 won, 0 lost; exceptions: 0; stopped after 1 of 5 levels; after level 1: objects \d+, managed MB \d+\.\d; ads: \d+ interstitials, \d+ rewarded, \d+ banners, \d+ load failures; analytics: \d+ events(; allocated B/frame: \d+)?$")]
+    [InlineData(1, @"^levels: 1 won, 0 lost; exceptions: 0; stopped after 1 of 5 levels; after level 1: objects \d+, managed MB \d+\.\d; ads: \d+ interstitials, \d+ rewarded, \d+ banners, \d+ load failures; analytics: \d+ events(; allocated: \d+ B in \d+ frames; allocated B/frame: [\d.]+)?$")]
     public void ASoakEndedEarlyReportsOnlyWhatItMeasured(int levelsBeforeTheEnd, string expected)
     {
         using var game = new GameScene(seed: 8);
