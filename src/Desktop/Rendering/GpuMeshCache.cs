@@ -5,13 +5,15 @@ namespace Quorvale.Desktop.Rendering;
 
 /// <summary>
 /// The meshes on the GPU, keyed by mesh object and version. A new version is written into the existing
-/// buffers when its shape is the same, else uploaded anew (the old buffers freed first). A mesh that was
-/// destroyed is freed at the end of the frame; one not drawn for <see cref="UnusedFramesBeforeUnload"/>
-/// frames is freed too, so meshes that are simply dropped do not pile up on the GPU.
+/// buffers when its shape is the same, else uploaded anew (the old buffers freed first). A mesh that will be
+/// drawn soon can be uploaded ahead (<see cref="UploadAhead"/>), so that the frame that first draws it only
+/// draws. What goes when is <see cref="GpuResidency"/>'s rule: a destroyed mesh at the end of the frame, one
+/// uploaded ahead and no longer asked for a frame later, one not drawn for
+/// <see cref="UnusedFramesBeforeUnload"/> frames then too, so meshes that are simply dropped do not pile up.
 /// </summary>
 public sealed class GpuMeshCache : IDisposable
 {
-    public const int UnusedFramesBeforeUnload = 120;
+    public const int UnusedFramesBeforeUnload = GpuResidency.UnusedFramesBeforeUnload;
 
     private readonly Dictionary<Mesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<Mesh> evicted = [];
@@ -40,13 +42,17 @@ public sealed class GpuMeshCache : IDisposable
     /// <summary>In-place updates of a changed mesh.</summary>
     public long Updates { get; private set; }
 
+    /// <summary>Uploads made ahead of the mesh's first draw (counted in <see cref="Uploads"/> too).</summary>
+    public long UploadsAhead { get; private set; }
+
     /// <summary>The GPU copy of <paramref name="mesh"/> as it is now; null for a destroyed mesh or one without triangles.</summary>
     public GpuMesh? Get(Mesh mesh)
     {
         if (!mesh.IsAlive()) return null;
         if (entries.TryGetValue(mesh, out var entry))
         {
-            entry.LastUsed = frame;
+            entry.Use.LastUsed = frame;
+            entry.Use.Drawn = true;
             if (entry.Version != mesh.Version)
             {
                 var data = Read(mesh);
@@ -67,8 +73,30 @@ public sealed class GpuMeshCache : IDisposable
         }
         var gpu = GpuMesh.Create(Read(mesh));
         Counted(gpu);
-        entries[mesh] = new Entry { Gpu = gpu, Version = mesh.Version, LastUsed = frame };
+        entries[mesh] = new Entry { Gpu = gpu, Version = mesh.Version, Use = new GpuUse { LastUsed = frame, Drawn = true } };
         return gpu;
+    }
+
+    /// <summary>
+    /// Keeps the GPU copy of a mesh that will be drawn soon for this frame, uploading it now when it has none and
+    /// <paramref name="uploadsLeft"/> is above zero (one less then). A version changed meanwhile is written when
+    /// the mesh is drawn. True when the mesh is on the GPU.
+    /// </summary>
+    public bool UploadAhead(Mesh mesh, ref int uploadsLeft)
+    {
+        if (!mesh.IsAlive()) return false;
+        if (entries.TryGetValue(mesh, out var entry))
+        {
+            entry.Use.LastUsed = frame;
+            return true;
+        }
+        if (uploadsLeft <= 0) return false;
+        uploadsLeft--;
+        var gpu = GpuMesh.Create(Read(mesh));
+        Counted(gpu);
+        if (gpu is not null) UploadsAhead++;
+        entries[mesh] = new Entry { Gpu = gpu, Version = mesh.Version, Use = new GpuUse { LastUsed = frame } };
+        return true;
     }
 
     /// <summary>Frees what belongs to destroyed meshes and what was not drawn for a while; call once per frame after drawing.</summary>
@@ -76,7 +104,7 @@ public sealed class GpuMeshCache : IDisposable
     {
         foreach (var (mesh, entry) in entries)
         {
-            if (!mesh.IsAlive() || frame - entry.LastUsed >= UnusedFramesBeforeUnload) evicted.Add(mesh);
+            if (GpuResidency.Frees(entry.Use, mesh.IsAlive(), frame)) evicted.Add(mesh);
         }
         foreach (var mesh in evicted)
         {
@@ -107,6 +135,6 @@ public sealed class GpuMeshCache : IDisposable
     {
         public GpuMesh? Gpu;
         public int Version;
-        public long LastUsed;
+        public GpuUse Use;
     }
 }

@@ -8,12 +8,14 @@ namespace Quorvale.Desktop.Rendering;
 /// <summary>
 /// The textures on the GPU, keyed by texture object and version, uploaded with bilinear filtering. Pixels go
 /// up bottom row first, as the model stores them, so texture coordinate v = 0 is the bottom of the picture
-/// in the 3D pass; the 2D pass flips its source rectangles to match. Destroyed or long-unused textures are
-/// freed at the end of a frame.
+/// in the 3D pass; the 2D pass flips its source rectangles to match. A texture that will be drawn soon can be
+/// uploaded ahead (<see cref="UploadAhead"/>). What goes when is <see cref="GpuResidency"/>'s rule: destroyed
+/// textures at the end of the frame, long-unused ones made in code then too, while one loaded from a file stays
+/// as long as it lives.
 /// </summary>
 public sealed unsafe class GpuTextureCache : IDisposable
 {
-    public const int UnusedFramesBeforeUnload = 120;
+    public const int UnusedFramesBeforeUnload = GpuResidency.UnusedFramesBeforeUnload;
 
     private readonly Dictionary<Texture2D, Entry> entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<Texture2D> evicted = [];
@@ -21,12 +23,19 @@ public sealed unsafe class GpuTextureCache : IDisposable
 
     public int Count => entries.Count;
 
+    /// <summary>Uploads since the cache was made (new textures, not updates of their pixels).</summary>
+    public long Uploads { get; private set; }
+
+    /// <summary>Uploads made ahead of the texture's first draw (counted in <see cref="Uploads"/> too).</summary>
+    public long UploadsAhead { get; private set; }
+
     /// <summary>The GPU texture for <paramref name="texture"/> as it is now (uploaded or updated if needed).</summary>
     public RTexture Get(Texture2D texture)
     {
         if (entries.TryGetValue(texture, out var entry))
         {
-            entry.LastUsed = frame;
+            entry.Use.LastUsed = frame;
+            entry.Use.Drawn = true;
             if (entry.Version != texture.Version)
             {
                 fixed (byte* pixels = texture.PixelBytes) Raylib.UpdateTexture(entry.Gpu, pixels);
@@ -34,6 +43,30 @@ public sealed unsafe class GpuTextureCache : IDisposable
             }
             return entry.Gpu;
         }
+        return Upload(texture, drawn: true).Gpu;
+    }
+
+    /// <summary>
+    /// Keeps the GPU copy of a texture that will be drawn soon for this frame, uploading it now when it has none
+    /// and <paramref name="uploadsLeft"/> is above zero (one less then). True when the texture is on the GPU.
+    /// </summary>
+    public bool UploadAhead(Texture2D texture, ref int uploadsLeft)
+    {
+        if (!texture.IsAlive()) return false;
+        if (entries.TryGetValue(texture, out var entry))
+        {
+            entry.Use.LastUsed = frame;
+            return true;
+        }
+        if (uploadsLeft <= 0) return false;
+        uploadsLeft--;
+        Upload(texture, drawn: false);
+        UploadsAhead++;
+        return true;
+    }
+
+    private Entry Upload(Texture2D texture, bool drawn)
+    {
         RTexture gpu;
         fixed (byte* pixels = texture.PixelBytes)
         {
@@ -49,15 +82,22 @@ public sealed unsafe class GpuTextureCache : IDisposable
         }
         Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
-        entries[texture] = new Entry { Gpu = gpu, Version = texture.Version, LastUsed = frame };
-        return gpu;
+        var entry = new Entry
+        {
+            Gpu = gpu,
+            Version = texture.Version,
+            Use = new GpuUse { LastUsed = frame, Drawn = drawn, KeptWhileAlive = texture.AssetPath is not null },
+        };
+        entries[texture] = entry;
+        Uploads++;
+        return entry;
     }
 
     public void EndFrame()
     {
         foreach (var (texture, entry) in entries)
         {
-            if (!texture.IsAlive() || frame - entry.LastUsed >= UnusedFramesBeforeUnload) evicted.Add(texture);
+            if (GpuResidency.Frees(entry.Use, texture.IsAlive(), frame)) evicted.Add(texture);
         }
         foreach (var texture in evicted)
         {
@@ -78,6 +118,6 @@ public sealed unsafe class GpuTextureCache : IDisposable
     {
         public RTexture Gpu;
         public int Version;
-        public long LastUsed;
+        public GpuUse Use;
     }
 }

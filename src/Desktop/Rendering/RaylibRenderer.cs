@@ -1,5 +1,6 @@
 using Quorvale.Platform;
 using Quorvale.Platform.Cameras;
+using Quorvale.Platform.Rendering;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -8,7 +9,8 @@ namespace Quorvale.Desktop.Rendering;
 /// <summary>
 /// Draws the world in the render stage, after the UI system has prepared its draw list. It only reads the
 /// render and UI models: the 3D pass of the main camera (<see cref="WorldPass"/>), then the canvases
-/// (<see cref="CanvasPass"/>). Without a camera the screen is cleared to black and only the UI is drawn.
+/// (<see cref="CanvasPass"/>). Without a camera the screen is cleared to black and only the UI is drawn. Each
+/// frame it also uploads ahead what the registry's preloads list (a level copied ahead of its load).
 /// </summary>
 public sealed class RaylibRenderer : WorldSystem, IDisposable
 {
@@ -43,6 +45,7 @@ public sealed class RaylibRenderer : WorldSystem, IDisposable
         Raylib.ClearBackground(background);
         if (camera is not null) worldPass.Draw(world, camera);
         canvasPass.Draw(world);
+        worldPass.UploadAhead(world.GetSystem<RenderRegistry>());
         worldPass.EndFrame();
         canvasPass.EndFrame();
     }

@@ -22,6 +22,9 @@ public sealed unsafe class WorldPass : IDisposable
     private const int CullFront = 0;
     private const int CullBack = 1;
 
+    /// <summary>New uploads a frame for what the registry's preloads list: spread over the frames they wait.</summary>
+    public const int UploadsAheadPerFrame = 1;
+
     private static readonly Comparison<Blended> BackToFront = (a, b) => b.Distance.CompareTo(a.Distance);
     private static readonly PMaterial DefaultMaterial = new(Platform.Rendering.Shader.Lit, "Default");
 
@@ -107,6 +110,23 @@ public sealed unsafe class WorldPass : IDisposable
         Recording?.DepthMask(true);
         SetCulling(true);
         End();
+    }
+
+    /// <summary>
+    /// Keeps on the GPU what the registry's preloads list (a level waiting for its load), uploading what is not
+    /// there yet, <see cref="UploadsAheadPerFrame"/> a frame; call once per frame, before <see cref="EndFrame"/>.
+    /// </summary>
+    public void UploadAhead(RenderRegistry registry)
+    {
+        var preloads = registry.Preloads;
+        var uploadsLeft = UploadsAheadPerFrame;
+        for (var i = 0; i < preloads.Count; i++)
+        {
+            var meshList = preloads[i].Meshes;
+            for (var j = 0; j < meshList.Count; j++) meshes.UploadAhead(meshList[j], ref uploadsLeft);
+            var textureList = preloads[i].Textures;
+            for (var j = 0; j < textureList.Count; j++) textures.UploadAhead(textureList[j], ref uploadsLeft);
+        }
     }
 
     /// <summary>Frees what the frame no longer needs; call once per frame.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorvale.Framework;
 using Quorvale.Platform;
+using Quorvale.Platform.Rendering;
 using Quorvale.Platform.Routines;
 using Quorvale.Platform.Scenes;
 
@@ -40,6 +41,8 @@ public class LevelManager : Manager
     [NonSerialized] private ScheduledCall? preparePartsCall;
     [NonSerialized] private Action? prepareParts;
     [NonSerialized] private readonly List<IPreparedAhead> partsScratch = [];
+    // What the copy will draw, for the renderer to upload while it waits; let go when the copy goes live or is dropped.
+    [NonSerialized] private RenderPreload? preparedUploads;
 
     /// <summary>The live level, or none. A level whose object was destroyed by other code is no longer live.</summary>
     public Level? CurrentLevel => currentLevel.IsAlive() ? currentLevel : null;
@@ -67,8 +70,9 @@ public class LevelManager : Manager
     /// Makes the copy of <paramref name="levelTemplate"/> now, ahead of its load: it waits inactive (no hook of it
     /// runs, nothing of it is drawn or touched) until the next load of that template takes it, so that the
     /// frame of the load only swaps the levels instead of also copying the whole template. Its parts that can
-    /// (<see cref="IPreparedAhead"/>) do their setup a frame later, so that neither frame does it all. A load of
-    /// another template discards it. True when a copy of that template is ready.
+    /// (<see cref="IPreparedAhead"/>) do their setup a frame later, so that neither frame does it all, and from then
+    /// on the renderer uploads what it will draw (<see cref="RenderRegistry.Preload"/>). A load of another template
+    /// discards it. True when a copy of that template is ready.
     /// </summary>
     public bool PrepareLevel(Level? levelTemplate)
     {
@@ -103,6 +107,9 @@ public class LevelManager : Manager
         {
             partsScratch.Clear();
         }
+        // After the parts: the road's mesh exists now.
+        preparedUploads?.Dispose();
+        preparedUploads = World.FindSystem<RenderRegistry>()?.Preload(level.SceneObject);
     }
 
     /// <summary>Destroys the copy made ahead, if any.</summary>
@@ -112,6 +119,13 @@ public class LevelManager : Manager
         preparedLevel = null;
         preparedTemplate = null;
         preparedPartsDone = false;
+        ReleasePreparedUploads();
+    }
+
+    private void ReleasePreparedUploads()
+    {
+        preparedUploads?.Dispose();
+        preparedUploads = null;
     }
 
     /// <summary>Loads <paramref name="levelTemplate"/> at the manager's own world pose.</summary>
@@ -165,6 +179,8 @@ public class LevelManager : Manager
         preparedLevel = null;
         preparedTemplate = null;
         preparedPartsDone = false;
+        // Its renderers register as it goes live and are drawn this frame, through the uploads made ahead.
+        ReleasePreparedUploads();
         level.Transform.SetPositionAndRotation(position, rotation);
         return level;
     }
@@ -172,6 +188,7 @@ public class LevelManager : Manager
     protected override void OnDestroyed()
     {
         if (preparedHolder.IsAlive()) Destroy(preparedHolder);
+        ReleasePreparedUploads();
         base.OnDestroyed();
     }
 

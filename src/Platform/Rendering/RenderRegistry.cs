@@ -3,7 +3,7 @@ namespace Quorvale.Platform.Rendering;
 /// <summary>
 /// The world's drawable things, for the desktop renderer: enabled renderers, particle systems and lights
 /// on active objects, each list in the order they were enabled. Each keeps its slot, so that enabling and
-/// disabling cost the same however many there are.
+/// disabling cost the same however many there are. It also lists what will be drawn soon (<see cref="Preloads"/>).
 /// </summary>
 public sealed class RenderRegistry : WorldSystem
 {
@@ -11,6 +11,7 @@ public sealed class RenderRegistry : WorldSystem
     private readonly EnabledList<SpriteRenderer> spriteRenderers = new();
     private readonly EnabledList<ParticleSystem> particleSystems = new();
     private readonly EnabledList<Light> lights = new();
+    private readonly List<RenderPreload> preloads = [];
 
     public IReadOnlyList<MeshRenderer> MeshRenderers => meshRenderers.Items;
 
@@ -19,6 +20,24 @@ public sealed class RenderRegistry : WorldSystem
     public IReadOnlyList<ParticleSystem> ParticleSystems => particleSystems.Items;
 
     public IReadOnlyList<Light> Lights => lights.Items;
+
+    /// <summary>The hierarchies waiting to go live whose meshes and textures the renderer uploads ahead.</summary>
+    public IReadOnlyList<RenderPreload> Preloads => preloads;
+
+    /// <summary>
+    /// Lists what <paramref name="root"/> will draw once it is live, for the renderer to upload ahead while it
+    /// waits inactive; read now, so call it once the hierarchy is built. Dispose the result when the
+    /// hierarchy goes live or is dropped.
+    /// </summary>
+    public RenderPreload Preload(SceneObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        var preload = new RenderPreload(this, root);
+        preloads.Add(preload);
+        return preload;
+    }
+
+    internal void Remove(RenderPreload preload) => preloads.Remove(preload);
 
     /// <summary>The ambient colour when the scene has no ambient light.</summary>
     public Color DefaultAmbient { get; set; } = new(0.35f, 0.35f, 0.4f);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorvale.Platform;
+using Quorvale.Platform.Rendering;
 using Quorvale.Platform.Scenes;
 
 namespace Quorvale.Modules.Tests.Levels;
@@ -191,7 +192,9 @@ public sealed class LevelManagerTests : ModulesTest
         var holder = new SceneObject("Templates");
         holder.SetActive(false);
         var template = World.Create<JournalLevel>("Level with a part", holder.Transform);
-        World.Create<JournalPart>("Part", template.Transform);
+        var part = World.Create<JournalPart>("Part", template.Transform);
+        part.SceneObject.AddComponent<MeshFilter>();
+        part.SceneObject.AddComponent<MeshRenderer>();
         return template;
     }
 
@@ -200,12 +203,18 @@ public sealed class LevelManagerTests : ModulesTest
     {
         var template = TemplateWithPart();
 
+        var registry = World.GetSystem<RenderRegistry>();
+
         Assert.True(manager.PrepareLevel(template));
         Assert.False(manager.PreparedPartsDone);
         Assert.Empty(Journal.Entries);
+        Assert.Empty(registry.Preloads);
         World.Step();
         Assert.True(manager.PreparedPartsDone);
         Assert.Equal(["prepare ahead (active in hierarchy False, created False)"], Journal.Entries);
+        // Once the parts are set up, the renderer may upload what the copy will draw, the mesh the part built too.
+        var uploads = Assert.Single(registry.Preloads);
+        Assert.Same(manager.PreparedLevel!.GetComponentInChildren<MeshFilter>(includeInactive: true)!.sharedMesh, Assert.Single(uploads.Meshes));
         World.Step(3);
         manager.PrepareParts();
         Assert.True(manager.PrepareLevel(template));   // the same template again: the copy waiting is kept
@@ -217,6 +226,7 @@ public sealed class LevelManagerTests : ModulesTest
 
         Assert.Same(prepared, live);
         Assert.False(manager.PreparedPartsDone);
+        Assert.Empty(registry.Preloads);   // live now: drawn through what was uploaded ahead
         Assert.Equal(["prepare ahead (active in hierarchy False, created False)", "create (prepared ahead True)", "new Level_0"], Journal.Entries);
     }
 
@@ -228,6 +238,7 @@ public sealed class LevelManagerTests : ModulesTest
         var template = TemplateWithPart();
         manager.PrepareLevel(template);
         var copy = manager.PreparedLevel!;
+        var registry = World.GetSystem<RenderRegistry>();
 
         if (discarded) manager.LoadLevel(1);
         else manager.LoadLevel(template);
@@ -237,6 +248,26 @@ public sealed class LevelManagerTests : ModulesTest
         Assert.Equal(discarded ? [] : ["create (prepared ahead False)"], Journal.Entries.Where(e => e.StartsWith("create", StringComparison.Ordinal)));
         Assert.Equal(!discarded, copy.IsAlive());
         Assert.False(manager.PreparedPartsDone);
+        Assert.Empty(registry.Preloads);
+    }
+
+    [Fact]
+    public void ACopyDroppedAfterItsPartsWerePreparedTakesItsUploadsOffTheList()
+    {
+        var registry = World.GetSystem<RenderRegistry>();
+        manager.PrepareLevel(TemplateWithPart());
+        World.Step();
+        var uploads = Assert.Single(registry.Preloads);
+
+        manager.LoadLevel(1);   // another template: the copy waiting is dropped
+
+        Assert.False(uploads.IsListed);
+        Assert.Empty(registry.Preloads);
+        manager.PrepareLevel(TemplateWithPart());
+        World.Step();
+        Assert.Single(registry.Preloads);
+        World.DestroyImmediate(manager.SceneObject);
+        Assert.Empty(registry.Preloads);
     }
 
     [Fact]
@@ -288,7 +319,7 @@ public sealed class LevelTests : ModulesTest
     }
 }
 
-/// <summary>Journals its preparation ahead and its creation.</summary>
+/// <summary>Journals its preparation ahead and its creation; builds a mesh for its filter ahead, as a level's road does.</summary>
 public sealed class JournalPart : Behaviour, IPreparedAhead
 {
     private bool preparedAhead;
@@ -297,6 +328,7 @@ public sealed class JournalPart : Behaviour, IPreparedAhead
     {
         Journal.Add($"prepare ahead (active in hierarchy {SceneObject.ActiveInHierarchy}, created {LifecycleState != BehaviourState.New})");
         preparedAhead = true;
+        if (GetComponent<MeshFilter>() is { } filter) filter.sharedMesh = new Mesh("Part mesh");
     }
 
     protected override void OnCreate() => Journal.Add($"create (prepared ahead {preparedAhead})");
