@@ -57,7 +57,9 @@ public abstract class Behaviour : Component
         {
             if (enabled == value) return;
             enabled = value;
-            if (IsAttached && !IsDestroyed) World.Lifecycle.OnEnabledChanged(this);
+            if (!IsAttached || IsDestroyed) return;
+            World.HierarchyEpoch++;
+            World.Lifecycle.OnEnabledChanged(this);
         }
     }
 

@@ -319,6 +319,7 @@ public sealed class Lifecycle
 
     private void MarkDestroyed(SceneObject root)
     {
+        world.HierarchyEpoch++;
         using var walk = new HierarchyWalk(root.Transform);
         while (walk.Next(out var t))
         {

@@ -33,9 +33,17 @@ public sealed class Scene
         }
     }
 
-    internal void AddRoot(SceneObject obj) => roots.Add(obj);
+    internal void AddRoot(SceneObject obj)
+    {
+        roots.Add(obj);
+        obj.World.HierarchyEpoch++;
+    }
 
-    internal void RemoveRoot(SceneObject obj) => LiveRoots.Remove(obj);
+    internal void RemoveRoot(SceneObject obj)
+    {
+        LiveRoots.Remove(obj);
+        obj.World.HierarchyEpoch++;
+    }
 
     /// <summary>A root was destroyed: it leaves the list at the next <see cref="DropDestroyedRoots"/> (or read). True when it is the first since the last drop.</summary>
     internal bool RootGone() => roots.MemberGone();
@@ -50,6 +58,7 @@ public sealed class Scene
         var list = LiveRoots;
         list.Remove(obj);
         list.Insert(Math.Clamp(index, 0, list.Count), obj);
+        obj.World.HierarchyEpoch++;
     }
 
     public override string ToString() => $"{Name} (#{BuildIndex})";

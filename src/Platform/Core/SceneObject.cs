@@ -91,7 +91,18 @@ public sealed class SceneObject : EngineObject
     public bool ActiveSelf => activeSelf;
 
     /// <summary>Active itself and every ancestor active.</summary>
-    public bool ActiveInHierarchy { get; internal set; }
+    public bool ActiveInHierarchy
+    {
+        get => activeInHierarchy;
+        internal set
+        {
+            if (activeInHierarchy == value) return;
+            activeInHierarchy = value;
+            World.HierarchyEpoch++;
+        }
+    }
+
+    private bool activeInHierarchy;
 
     public IReadOnlyList<Component> Components => components;
 
@@ -128,6 +139,7 @@ public sealed class SceneObject : EngineObject
         components.Add(component);
         componentHooksKnown = false;
         World.ComponentEpoch++;
+        World.HierarchyEpoch++;
         World.Lifecycle.OnComponentAdded(component);
         return component;
     }
@@ -244,6 +256,7 @@ public sealed class SceneObject : EngineObject
         components.Remove(component);
         componentHooksKnown = false;
         World.ComponentEpoch++;
+        World.HierarchyEpoch++;
     }
 
     internal void SetActiveSelfOnBuild(bool value) => activeSelf = value;

@@ -321,6 +321,7 @@ public class Transform : Component
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
         Parent.ChildrenVersion++;
+        World.HierarchyEpoch++;
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -363,12 +364,14 @@ public class Transform : Component
     {
         children.Add(child);
         ChildrenVersion++;
+        World.HierarchyEpoch++;
     }
 
     private void RemoveChild(Transform child)
     {
         LiveChildren.Remove(child);
         ChildrenVersion++;
+        World.HierarchyEpoch++;
     }
 
     /// <summary>A child was destroyed: it leaves the list at the next <see cref="DropDestroyedChildren"/> (or read). True when it is the first since the last drop.</summary>

@@ -57,6 +57,13 @@ public class World : IDisposable
     /// <summary>Changes whenever a component is added to or removed from any object: what was learnt about who listens may no longer hold.</summary>
     internal int ComponentEpoch { get; set; }
 
+    /// <summary>
+    /// Changes whenever what a walk of the hierarchy would find changes: an object becomes active or inactive in
+    /// the hierarchy, a behaviour is enabled or disabled, a component comes or goes, an object is destroyed, a
+    /// child or a root comes, goes or changes place. Poses and field values are not counted.
+    /// </summary>
+    internal int HierarchyEpoch { get; set; }
+
     public GameTime Time { get; }
 
     public Scheduler Scheduler { get; }

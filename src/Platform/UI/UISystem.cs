@@ -12,6 +12,11 @@ public readonly record struct UIDrawItem(Graphic Graphic, Canvas Canvas, Color C
 /// render stage the list goes out of date, and it is built again with the frame's final state when
 /// someone reads <see cref="DrawList"/> (the desktop renderer, a later system of that stage, draws it in
 /// order); a host that draws nothing never pays for the second build.
+/// <para>Which graphics the list holds, in which order, and which of them stop the pointer change only with
+/// the hierarchy (<see cref="World.HierarchyEpoch"/>), the root canvases' order and the canvas groups' pointer
+/// flags; while none of those changed since the last build, the pointer is tested against the list as it
+/// stands (the graphics' rectangles are read as they are now) and only its colours go out of date, so the
+/// next read of <see cref="DrawList"/> builds it anew.</para>
 /// <para>Draw order: root canvases by <see cref="Canvas.sortingOrder"/>, then hierarchy order; inside a
 /// canvas, graphics in hierarchy order (parent before children, siblings in order). Later items are on top.</para>
 /// <para>Hit testing goes from the top: the first graphic that is a raycast target (under no canvas group
@@ -29,6 +34,18 @@ public sealed class UISystem : WorldSystem
     private Button? pressed;
     private Button? hovered;
     private bool drawListStale;
+    // What the last build saw, to tell whether its graphics and their pointer flags still hold: the epoch
+    // (-1 while none is complete), its root canvases in order, its canvas groups' flags and its sliders.
+    private int builtEpoch = -1;
+    private readonly List<Canvas> builtRoots = [];
+    private readonly List<Canvas> rootScratch = [];
+    private readonly List<GroupFlags> builtGroups = [];
+    private readonly List<Slider> builtSliders = [];
+
+    private readonly record struct GroupFlags(CanvasGroup Group, bool BlocksRaycasts, bool IgnoreParentGroups)
+    {
+        public bool Hold => Group.blocksRaycasts == BlocksRaycasts && Group.ignoreParentGroups == IgnoreParentGroups;
+    }
 
     /// <summary>After input (which runs first), before anything else of the stage.</summary>
     public override int Order => -900;
@@ -58,26 +75,64 @@ public sealed class UISystem : WorldSystem
     public IReadOnlyList<UIDrawItem> PrepareDraw()
     {
         drawListStale = false;
-        rootCanvases.Clear();
-        foreach (var c in canvases)
-        {
-            if (c.IsActiveAndEnabled && c.IsRootCanvas && c.RectTransform is not null) rootCanvases.Add(c);
-        }
-        rootCanvases.Sort(CanvasOrder);
+        builtEpoch = -1;
+        FindRootCanvases(rootCanvases);
         drawList.Clear();
+        builtGroups.Clear();
+        builtSliders.Clear();
         foreach (var canvas in rootCanvases)
         {
             canvas.UpdateLayout();
             buttonPath.Clear();
             Walk(canvas.Transform, canvas, 1f, true);
         }
+        builtRoots.Clear();
+        builtRoots.AddRange(rootCanvases);
+        builtEpoch = World.HierarchyEpoch;
         return drawList;
     }
 
-    /// <summary>The topmost graphic that takes the pointer at <paramref name="screenPoint"/> (pixels from the bottom-left), from the current draw list.</summary>
-    public Graphic? Raycast(Vector2 screenPoint)
+    private void FindRootCanvases(List<Canvas> into)
     {
-        var items = DrawList;
+        into.Clear();
+        foreach (var c in canvases)
+        {
+            if (c.IsActiveAndEnabled && c.IsRootCanvas && c.RectTransform is not null) into.Add(c);
+        }
+        into.Sort(CanvasOrder);
+    }
+
+    /// <summary>
+    /// Does the frame's fitting of the root canvases and slider fills without a build, when the last build's
+    /// graphics and pointer flags still hold; false (nothing done) when they may not.
+    /// </summary>
+    private bool RefreshWithoutBuild()
+    {
+        if (builtEpoch != World.HierarchyEpoch) return false;
+        FindRootCanvases(rootScratch);
+        if (rootScratch.Count != builtRoots.Count) return false;
+        for (var i = 0; i < rootScratch.Count; i++)
+        {
+            if (!ReferenceEquals(rootScratch[i], builtRoots[i])) return false;
+        }
+        foreach (var group in builtGroups)
+        {
+            if (!group.Hold) return false;
+        }
+        foreach (var canvas in builtRoots) canvas.UpdateLayout();
+        foreach (var slider in builtSliders) slider.UpdateVisuals();
+        // A fill or a layout that changed what the walk finds is seen at the build after all.
+        if (builtEpoch != World.HierarchyEpoch) return false;
+        drawListStale = true;
+        return true;
+    }
+
+    /// <summary>The topmost graphic that takes the pointer at <paramref name="screenPoint"/> (pixels from the bottom-left), from the current draw list.</summary>
+    public Graphic? Raycast(Vector2 screenPoint) => Hit(DrawList, screenPoint);
+
+    // The graphics and their flags are what the draw list's items hold; their colours play no part.
+    private static Graphic? Hit(IReadOnlyList<UIDrawItem> items, Vector2 screenPoint)
+    {
         for (var i = items.Count - 1; i >= 0; i--)
         {
             var item = items[i];
@@ -91,9 +146,9 @@ public sealed class UISystem : WorldSystem
 
     protected internal override void BeforeUpdate()
     {
-        PrepareDraw();
+        if (!RefreshWithoutBuild()) PrepareDraw();
         var p = World.GetSystem<InputSystem>().PrimaryPointer;
-        var over = canvases.Count == 0 ? null : ButtonAt(p.Position);
+        var over = canvases.Count == 0 ? null : Hit(drawList, p.Position)?.GetComponentInParent<Button>();
 
         if (p.IsPressedThisFrame) pressed = over is not null && over.IsInteractable() ? over : null;
 
@@ -127,7 +182,9 @@ public sealed class UISystem : WorldSystem
         {
             switch (components[i])
             {
-                case CanvasGroup { Enabled: true } group:
+                case CanvasGroup group:
+                    builtGroups.Add(new GroupFlags(group, group.blocksRaycasts, group.ignoreParentGroups));
+                    if (!group.Enabled) break;
                     alpha = group.ignoreParentGroups ? group.alpha : alpha * group.alpha;
                     blocks = group.ignoreParentGroups ? group.blocksRaycasts : blocks && group.blocksRaycasts;
                     break;
@@ -142,6 +199,7 @@ public sealed class UISystem : WorldSystem
             {
                 case Slider slider when slider.Enabled:
                     slider.UpdateVisuals();
+                    builtSliders.Add(slider);
                     break;
                 case Button button when button.Enabled:
                     buttonPath.Add(button);

@@ -136,6 +136,48 @@ public sealed class ClickDispatchTests : UiFixture
         _ = lower;
     }
 
+    // The pointer rests on a button drawn over another; the UI changes under it, the pointer does not move.
+    [Theory]
+    [InlineData("deactivated")]
+    [InlineData("graphic disabled")]
+    [InlineData("destroyed")]
+    [InlineData("canvas sorted below")]
+    [InlineData("group lets the pointer through")]
+    [InlineData("moved below")]
+    public void APointerAtRestSeesTheUIChangeUnderIt(string change)
+    {
+        var under = Logged("under", 500, 500);
+        var overlay = SceneObject.CreateWith<RectTransform>("Overlay");
+        var canvas = overlay.AddComponent<Canvas>();
+        canvas.sortingOrder = 1;
+        var group = overlay.AddComponent<CanvasGroup>();
+        var over = Button("over", 500, 500, 200, 100, overlay.Transform);
+        World.Pointer().MoveTo(500, 500);
+        World.Step(2);
+        Assert.Equal((ButtonState.Normal, ButtonState.Highlighted), (under.State, over.State));
+
+        switch (change)
+        {
+            case "deactivated": over.SceneObject.SetActive(false); break;
+            case "graphic disabled": over.GetComponent<Image>()!.Enabled = false; break;
+            case "destroyed": World.Destroy(over.SceneObject); break;
+            case "canvas sorted below": canvas.sortingOrder = -1; break;
+            case "group lets the pointer through": group.blocksRaycasts = false; break;
+            case "moved below":
+                over.Transform.SetParent(CanvasRect);
+                over.Transform.SetAsFirstSibling();
+                break;
+        }
+        World.Step(2);
+        Assert.Equal(ButtonState.Highlighted, under.State);
+
+        // And back on top: a new graphic over both takes the pointer.
+        var cover = Element("cover", 500, 500, 400, 400);
+        cover.SceneObject.AddComponent<Image>();
+        World.Step();
+        Assert.Equal(ButtonState.Normal, under.State);
+    }
+
     [Fact]
     public void StatesFollowThePointer()
     {
