@@ -11,8 +11,9 @@ namespace Quorvale.Runner;
 /// Watches the bot play a number of levels and measures what a long run leaves behind: the scene objects
 /// alive outside the live level (which is a fresh copy of its template each time) and the managed memory,
 /// after the first level and after the last, and the exceptions logged meanwhile. Level templates are made
-/// when first played and kept, so the first measurement is taken again after each level until every
-/// template has been made: what a run adds after that is what it leaves behind. Each measurement is
+/// when first played and kept, so the first measurement is taken again after the level by which every
+/// template has been made: what a run adds after that is what it leaves behind (the levels between are not
+/// measured, each measurement being a full collection of the heap, several times over). Each measurement is
 /// taken in the start state of the following level, once the previous level has been destroyed. It also
 /// counts the bytes allocated on the main thread by the frames that load (or copy ahead) no level, from the end of the first
 /// level on (the first one warms the caches up; a run of one level counts that one; the count is exact with the
@@ -96,7 +97,9 @@ public sealed class AutoplaySoak
         {
             measuredLevels = bot.LevelsPlayed;
             framesSinceLevel = 0;
-            var first = measuredLevels == 1 || !templatesMade;
+            var allMade = templatesMade || (levels?.LevelTemplates.All(t => t is null || t.IsLoaded) ?? true);
+            var first = measuredLevels == 1 || (allMade && !templatesMade);
+            templatesMade = allMade;
             var last = measuredLevels >= Levels;
             if (first || last)
             {
@@ -106,7 +109,6 @@ public sealed class AutoplaySoak
                 {
                     ObjectsAfterFirst = objects;
                     ManagedMegabytesAfterFirst = megabytes;
-                    templatesMade = levels?.LevelTemplates.All(t => t is null || t.IsLoaded) ?? true;
                 }
                 if (last)
                 {
