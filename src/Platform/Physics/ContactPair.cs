@@ -29,13 +29,17 @@ internal struct ContactPair
         IsTrigger = isTrigger;
     }
 
-    public static int Compare(ContactPair x, ContactPair y)
+    public static int Compare(ContactPair x, ContactPair y) =>
+        Compare(x.SequenceA, x.SequenceB, x.IsTrigger, y.SequenceA, y.SequenceB, y.IsTrigger);
+
+    /// <summary>The order of pairs: by A's creation, then B's, a solid pair before a trigger one.</summary>
+    public static int Compare(long sequenceA1, long sequenceB1, bool trigger1, long sequenceA2, long sequenceB2, bool trigger2)
     {
-        var c = x.SequenceA.CompareTo(y.SequenceA);
+        var c = sequenceA1.CompareTo(sequenceA2);
         if (c != 0) return c;
-        c = x.SequenceB.CompareTo(y.SequenceB);
+        c = sequenceB1.CompareTo(sequenceB2);
         if (c != 0) return c;
-        return x.IsTrigger.CompareTo(y.IsTrigger);
+        return trigger1.CompareTo(trigger2);
     }
 }
 

@@ -8,8 +8,9 @@ namespace Quorvale.Platform.Tests.Physics;
 /// The physics looks only at the colliders it was told changed, and keeps the pairs of the others from step
 /// to step. A run of random changes (moves of objects and parents, shapes, trigger flags, layers, bodies
 /// coming, going and changing kind, objects and colliders switched off and on, destroyed and added, jumps,
-/// listeners coming and going), with queries between the steps, gives the same hooks, query answers and
-/// contact counts as the same run in which every step looks at every collider and tests every pair anew.
+/// listeners coming and going, bodies falling onto a ground and resting there), with queries between the
+/// steps, gives the same hooks in the same order across all objects, the same query answers and contact
+/// counts as the same run in which every step looks at every collider and tests every pair anew.
 /// </summary>
 public sealed class ChangeTrackingTests
 {
@@ -59,6 +60,8 @@ public sealed class ChangeTrackingTests
         var random = new Random(seed);
         var holders = Enumerable.Range(0, 4).Select(i => new SceneObject($"holder{i}")).ToList();
         var boxes = new List<BoxCollider>();
+        // Every hook of the step in the order it came, across all the objects.
+        var journal = new List<string>();
         var made = 0;
         BoxCollider Add()
         {
@@ -66,14 +69,25 @@ public sealed class ChangeTrackingTests
             var obj = new SceneObject($"b{made++}", parent);
             obj.Transform.Position = new Vector3(random.NextSingle() * 8, random.NextSingle() * 2, random.NextSingle() * 30);
             // Some without a listener: their pairs among themselves go quiet until one comes.
-            if (random.Next(3) != 0) obj.AddComponent<ContactRecorder>();
+            if (random.Next(3) != 0) obj.AddComponent<ContactRecorder>().journal = journal;
             var box = obj.AddComponent<BoxCollider>();
             box.size = new Vector3(0.5f + random.NextSingle() * 2);
             box.isTrigger = random.Next(4) != 0;
+            // Some fall, onto the ground and each other.
+            if (random.Next(6) == 0)
+            {
+                box.isTrigger = false;
+                obj.AddComponent<Rigidbody>();
+            }
             boxes.Add(box);
             return box;
         }
         for (var i = 0; i < 60; i++) Add();
+        // Boxes whose bodies turn dynamic fall onto the ground and rest there, in contacts carried from step to step.
+        var ground = new SceneObject("ground");
+        ground.Transform.Position = new Vector3(4, -1.5f, 15);
+        ground.AddComponent<BoxCollider>().size = new Vector3(40, 1, 80);
+        ground.AddComponent<ContactRecorder>().journal = journal;
 
         var log = new List<string>();
         for (var step = 0; step < 150; step++)
@@ -93,7 +107,7 @@ public sealed class ChangeTrackingTests
                     case 5: obj.Layer = obj.Layer == 0 ? 4 : 0; break;
                     case 6:
                         if (obj.GetComponent<Rigidbody>() is { } body) EngineObject.DestroyImmediate(body);
-                        else obj.AddComponent<Rigidbody>().isKinematic = true;
+                        else obj.AddComponent<Rigidbody>().isKinematic = random.Next(2) == 0;
                         break;
                     case 7:
                         if (obj.GetComponent<Rigidbody>() is { } kind) kind.isKinematic = !kind.isKinematic;
@@ -113,7 +127,7 @@ public sealed class ChangeTrackingTests
                     case 13: box.Enabled = !box.Enabled; break;
                     case 14:
                         if (obj.GetComponent<ContactRecorder>() is { } recorder) EngineObject.DestroyImmediate(recorder);
-                        else obj.AddComponent<ContactRecorder>();
+                        else obj.AddComponent<ContactRecorder>().journal = journal;
                         break;
                 }
             }
@@ -127,12 +141,8 @@ public sealed class ChangeTrackingTests
             if (lookAtEverything) physics.IgnoreLayerCollision(31, 31, ignore: false);
             world.Frame(world.Time.FixedDeltaTime);
             log.Add($"{step} contacts {physics.ContactCount}");
-            foreach (var box in boxes)
-            {
-                if (box.GetComponent<ContactRecorder>() is not { } recorder) continue;
-                if (recorder.calls.Count > 0) log.Add($"{step} {box.Name}: {string.Join(" ", recorder.calls)}");
-                recorder.calls.Clear();
-            }
+            log.AddRange(journal.Select(call => $"{step} {call}"));
+            journal.Clear();
         }
         return log;
     }

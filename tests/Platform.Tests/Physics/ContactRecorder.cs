@@ -6,36 +6,44 @@ namespace Quorvale.Platform.Tests.Physics;
 public class ContactRecorder : Behaviour
 {
     public readonly List<string> calls = [];
+    /// <summary>When set, every call is also written here as "object kind:other", in the order of all the recorders sharing it.</summary>
+    public List<string>? journal;
     public Action<ContactRecorder, Collider>? onTriggerStay;
     public Action<ContactRecorder, Collision>? onCollisionEnter;
     public Collision? lastCollision;
     public System.Numerics.Vector3 lastImpulse;
     public int lastContactCount;
 
-    protected override void OnTriggerEnter(Collider other) => calls.Add($"trigger-enter:{other.Name}");
+    protected override void OnTriggerEnter(Collider other) => Record($"trigger-enter:{other.Name}");
 
     protected override void OnTriggerStay(Collider other)
     {
-        calls.Add($"trigger-stay:{other.Name}");
+        Record($"trigger-stay:{other.Name}");
         onTriggerStay?.Invoke(this, other);
     }
 
-    protected override void OnTriggerExit(Collider other) => calls.Add($"trigger-exit:{other.Name}");
+    protected override void OnTriggerExit(Collider other) => Record($"trigger-exit:{other.Name}");
 
     protected override void OnCollisionEnter(Collision collision)
     {
         Remember(collision);
-        calls.Add($"collision-enter:{collision.Collider.Name}");
+        Record($"collision-enter:{collision.Collider.Name}");
         onCollisionEnter?.Invoke(this, collision);
     }
 
     protected override void OnCollisionStay(Collision collision)
     {
         Remember(collision);
-        calls.Add($"collision-stay:{collision.Collider.Name}");
+        Record($"collision-stay:{collision.Collider.Name}");
     }
 
-    protected override void OnCollisionExit(Collision collision) => calls.Add($"collision-exit:{collision.Collider.Name}");
+    protected override void OnCollisionExit(Collision collision) => Record($"collision-exit:{collision.Collider.Name}");
+
+    private void Record(string call)
+    {
+        calls.Add(call);
+        journal?.Add($"{Name} {call}");
+    }
 
     private void Remember(Collision collision)
     {

@@ -15,12 +15,15 @@ namespace Quorvale.Platform.Physics;
 /// </summary>
 internal sealed class ContactEvents
 {
-    private static readonly Comparison<ContactEvent> EventOrder = static (x, y) => ContactPair.Compare(x.Pair, y.Pair);
+    private static readonly Comparison<AudiblePair> AudibleOrder = static (x, y) => AudiblePair.Compare(x, y);
 
     private readonly List<ContactEvent> events = [];
+    // The notifications of the pairs taken out of the table and found again, before the stays of the rest join them.
+    private readonly List<ContactEvent> changes = [];
     private readonly List<Behaviour> receivers = [];
-    // The table's trigger pairs whose stays may be heard at the epoch they were listed for (see the remarks).
-    private readonly List<(int Slot, int Generation)> audible = new(64);
+    // The table's trigger pairs whose stays may be heard at the epoch they were listed for, in creation order (see the remarks).
+    private List<AudiblePair> audible = new(64);
+    private List<AudiblePair> audibleScratch = new(64);
     private int audibleEpoch = -1;
     private int epoch;
 
@@ -28,13 +31,20 @@ internal sealed class ContactEvents
     public void Reserve(int pairs)
     {
         events.Capacity += pairs * 2;
+        changes.Capacity += pairs * 2;
         audible.Capacity += pairs;
+        audibleScratch.Capacity += pairs;
     }
 
-    /// <summary>Works out the step's notifications in order; manifolds no longer needed go back to the pool.</summary>
+    /// <summary>
+    /// Works out the step's notifications in order: the changes (the taken pairs merged with the found ones),
+    /// the carried solid pairs and the audible trigger pairs that stood still, each list in creation order,
+    /// merged into one; manifolds no longer needed go back to the pool.
+    /// </summary>
     public void Build(NarrowPhase narrow, int epoch)
     {
         events.Clear();
+        changes.Clear();
         this.epoch = epoch;
         var table = narrow.Table;
         var taken = CollectionsMarshal.AsSpan(narrow.Taken);
@@ -46,62 +56,91 @@ internal sealed class ContactEvents
             if (order < 0)
             {
                 var gone = taken[i++];
-                events.Add(new ContactEvent(gone, gone.IsTrigger ? HookKind.TriggerExit : HookKind.CollisionExit));
+                changes.Add(new ContactEvent(gone, gone.IsTrigger ? HookKind.TriggerExit : HookKind.CollisionExit));
                 continue;
             }
             var pair = found[j++];
             if (order == 0)
             {
                 var old = taken[i++];
-                events.Add(new ContactEvent(pair, pair.IsTrigger ? HookKind.TriggerStay : HookKind.CollisionStay, pair.Slot, table.Generation(pair.Slot), old.Manifold, Silent(pair)));
+                changes.Add(new ContactEvent(pair, pair.IsTrigger ? HookKind.TriggerStay : HookKind.CollisionStay, pair.Slot, table.Generation(pair.Slot), old.Manifold));
             }
             else
             {
-                events.Add(new ContactEvent(pair, pair.IsTrigger ? HookKind.TriggerEnter : HookKind.CollisionEnter));
+                changes.Add(new ContactEvent(pair, pair.IsTrigger ? HookKind.TriggerEnter : HookKind.CollisionEnter));
             }
         }
-
-        // The solid pairs carried from the last step stay: their records are written anew, heard or not.
-        var carried = 0;
-        foreach (ref readonly var pair in CollectionsMarshal.AsSpan(narrow.StepSolids))
-        {
-            if (narrow.AddedThisStep(pair.Slot)) continue;
-            events.Add(new ContactEvent(pair, HookKind.CollisionStay, pair.Slot, table.Generation(pair.Slot), narrow.CarriedManifolds[carried++], Silent(pair)));
-        }
-
-        // The trigger pairs that stood still stay, where somebody may hear it.
         ListAudible(narrow);
-        foreach (var (slot, _) in audible)
-        {
-            if (narrow.AddedThisStep(slot)) continue;
-            events.Add(new ContactEvent(table[slot], HookKind.TriggerStay, slot, table.Generation(slot)));
-        }
 
-        var all = CollectionsMarshal.AsSpan(events);
-        all.Sort(EventOrder);
-        foreach (ref readonly var ev in all)
+        var changed = CollectionsMarshal.AsSpan(changes);
+        var solids = CollectionsMarshal.AsSpan(narrow.StepSolids);
+        var still = CollectionsMarshal.AsSpan(audible);
+        int c = 0, s = NextCarried(narrow, solids, 0), a = NextStill(narrow, still, 0), carried = 0;
+        while (c < changed.Length || s < solids.Length || a < still.Length)
         {
-            var m = ev.Pair.Manifold;
-            if (ev.Kind is HookKind.TriggerExit or HookKind.CollisionExit)
+            // The least of the three heads; no pair is in two of the lists.
+            var pick = c < changed.Length ? 0 : -1;
+            if (s < solids.Length && (pick < 0 || ContactPair.Compare(solids[s], changed[c].Pair) < 0)) pick = 1;
+            if (a < still.Length && (pick < 0 || Precedes(still[a], pick == 0 ? changed[c].Pair : solids[s]))) pick = 2;
+            if (pick == 0)
             {
-                m?.PublishExit();
-                WakeIfSleeping(ev.Pair.A.Body);
-                WakeIfSleeping(ev.Pair.B.Body);
-                continue;
+                Add(narrow, changed[c++]);
             }
-            m?.Publish(ev.Pair.A, ev.Pair.B);
-            if (ev.Old is not null) narrow.ReturnManifold(ev.Old);
+            else if (pick == 1)
+            {
+                // A solid pair carried from the last step stays: its records are written anew, heard or not.
+                var pair = solids[s];
+                Add(narrow, new ContactEvent(pair, HookKind.CollisionStay, pair.Slot, table.Generation(pair.Slot), narrow.CarriedManifolds[carried++]));
+                s = NextCarried(narrow, solids, s + 1);
+            }
+            else
+            {
+                ref readonly var next = ref still[a];
+                Add(narrow, new ContactEvent(table[next.Slot], HookKind.TriggerStay, next.Slot, next.Generation));
+                a = NextStill(narrow, still, a + 1);
+            }
         }
-        // The stays nobody hears had their records written; they are not sent.
-        events.RemoveAll(static ev => ev.Silent);
+        changes.Clear();
+    }
+
+    private static bool Precedes(in AudiblePair x, in ContactPair y) =>
+        ContactPair.Compare(x.SequenceA, x.SequenceB, true, y.SequenceA, y.SequenceB, y.IsTrigger) < 0;
+
+    private static int NextCarried(NarrowPhase narrow, ReadOnlySpan<ContactPair> solids, int from)
+    {
+        while (from < solids.Length && narrow.AddedThisStep(solids[from].Slot)) from++;
+        return from;
+    }
+
+    private static int NextStill(NarrowPhase narrow, ReadOnlySpan<AudiblePair> still, int from)
+    {
+        while (from < still.Length && narrow.AddedThisStep(still[from].Slot)) from++;
+        return from;
+    }
+
+    /// <summary>Writes a notification's records (an exit wakes the bodies it leaves) and queues it, unless it is a stay nobody hears.</summary>
+    private void Add(NarrowPhase narrow, in ContactEvent ev)
+    {
+        var m = ev.Pair.Manifold;
+        if (ev.Kind is HookKind.TriggerExit or HookKind.CollisionExit)
+        {
+            m?.PublishExit();
+            WakeIfSleeping(ev.Pair.A.Body);
+            WakeIfSleeping(ev.Pair.B.Body);
+            events.Add(ev);
+            return;
+        }
+        m?.Publish(ev.Pair.A, ev.Pair.B);
+        if (ev.Old is not null) narrow.ReturnManifold(ev.Old);
+        if (ev.Slot < 0 || !Silent(ev.Pair)) events.Add(ev);
     }
 
     private bool Silent(in ContactPair pair) => pair.QuietEpoch == epoch + 1;
 
     /// <summary>
-    /// Brings the list of the table's audible trigger pairs up to this step: after a change of the component
-    /// epoch every trigger pair may be heard again and all are listed; otherwise the pairs gone from the table
-    /// or found quiet since are dropped, and those found at this step added.
+    /// Brings the list of the table's audible trigger pairs up to this step, in creation order: after a change
+    /// of the component epoch every trigger pair may be heard again and all are listed (and sorted); otherwise
+    /// the pairs gone from the table or found quiet since are dropped, and those found at this step merged in.
     /// </summary>
     private void ListAudible(NarrowPhase narrow)
     {
@@ -112,22 +151,46 @@ internal sealed class ContactEvents
             audible.Clear();
             for (var slot = 0; slot < table.HighWater; slot++)
             {
-                if (table.IsUsed(slot) && table[slot].IsTrigger && !Silent(table[slot])) audible.Add((slot, table.Generation(slot)));
+                if (table.IsUsed(slot) && table[slot].IsTrigger && !Silent(table[slot])) audible.Add(new AudiblePair(table[slot], table.Generation(slot)));
             }
+            CollectionsMarshal.AsSpan(audible).Sort(AudibleOrder);
             return;
         }
         var kept = 0;
         var list = CollectionsMarshal.AsSpan(audible);
         for (var k = 0; k < list.Length; k++)
         {
-            var (slot, generation) = list[k];
-            if (table.Holds(slot, generation) && !Silent(table[slot])) list[kept++] = list[k];
+            var entry = list[k];
+            if (table.Holds(entry.Slot, entry.Generation) && !Silent(table[entry.Slot])) list[kept++] = entry;
         }
         audible.RemoveRange(kept, audible.Count - kept);
-        foreach (ref readonly var pair in CollectionsMarshal.AsSpan(narrow.Found))
+
+        var found = CollectionsMarshal.AsSpan(narrow.Found);
+        var anyTrigger = false;
+        foreach (ref readonly var pair in found) anyTrigger |= pair.IsTrigger;
+        if (!anyTrigger) return;
+        audibleScratch.Clear();
+        var standing = CollectionsMarshal.AsSpan(audible);
+        int i = 0, j = 0;
+        while (i < standing.Length || j < found.Length)
         {
-            if (pair.IsTrigger) audible.Add((pair.Slot, table.Generation(pair.Slot)));
+            if (j < found.Length && !found[j].IsTrigger)
+            {
+                j++;
+                continue;
+            }
+            if (j >= found.Length || (i < standing.Length && ContactPair.Compare(standing[i].SequenceA, standing[i].SequenceB, true, found[j].SequenceA, found[j].SequenceB, true) < 0))
+            {
+                audibleScratch.Add(standing[i++]);
+            }
+            else
+            {
+                audibleScratch.Add(new AudiblePair(found[j], table.Generation(found[j].Slot)));
+                j++;
+            }
         }
+        (audible, audibleScratch) = (audibleScratch, audible);
+        audibleScratch.Clear();
     }
 
     private static void WakeIfSleeping(Rigidbody? body)
@@ -183,7 +246,15 @@ internal sealed class ContactEvents
 
     /// <summary>
     /// A notification. A stay knows its pair's slot in the table (to mark it quiet there) and the manifold its
-    /// pair had at the last step, which goes back to the pool; a silent one (a solid stay nobody hears) is only written, not sent.
+    /// pair had at the last step, which goes back to the pool.
     /// </summary>
-    private readonly record struct ContactEvent(ContactPair Pair, HookKind Kind, int Slot = -1, int Generation = 0, ContactManifold? Old = null, bool Silent = false);
+    private readonly record struct ContactEvent(ContactPair Pair, HookKind Kind, int Slot = -1, int Generation = 0, ContactManifold? Old = null);
+
+    /// <summary>A trigger pair of the table that may be heard, with its colliders' creation numbers to keep the list in order without reading the table.</summary>
+    private readonly record struct AudiblePair(long SequenceA, long SequenceB, int Slot, int Generation)
+    {
+        public AudiblePair(in ContactPair pair, int generation) : this(pair.SequenceA, pair.SequenceB, pair.Slot, generation) { }
+
+        public static int Compare(in AudiblePair x, in AudiblePair y) => ContactPair.Compare(x.SequenceA, x.SequenceB, true, y.SequenceA, y.SequenceB, true);
+    }
 }
