@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Quorvale.Desktop.Hosting;
 using Quorvale.Platform.Audio;
 using Quorvale.Platform.Logging;
 using Raylib_cs;
@@ -31,24 +32,42 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     {
         // Without a device the library (and ALSA under it) writes its own warnings; the one line below says all of it.
         QuietAlsa();
-        Raylib.SetTraceLogLevel(TraceLogLevel.None);
-        Raylib.InitAudioDevice();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (!Raylib.IsAudioDeviceReady())
+        if (!OpenDevice())
         {
             EngineLog.Warning(NoDeviceMessage);
             return null;
         }
         var audio = new RaylibAudio();
-        foreach (var name in SoundSynth.EffectNames)
+        // The library's notes on each sound made stay out of the log, its warnings do not.
+        using (RaylibTrace.Quiet(TraceLogLevel.Warning))
         {
-            var wave = Raylib.LoadWaveFromMemory(".wav", SoundSynth.Make(name)!);
-            audio.effects[name] = Raylib.LoadSoundFromWave(wave);
-            Raylib.UnloadWave(wave);
+            foreach (var name in SoundSynth.EffectNames)
+            {
+                var wave = Raylib.LoadWaveFromMemory(".wav", SoundSynth.Make(name)!);
+                audio.effects[name] = Raylib.LoadSoundFromWave(wave);
+                Raylib.UnloadWave(wave);
+            }
+            audio.LoadMusic();
         }
-        audio.LoadMusic();
         EngineLog.Info($"Audio: {audio.effects.Count} effects and a {SoundSynth.MusicName} loop made at {SoundSynth.SampleRate} Hz.");
         return audio;
+    }
+
+    // The device may open on a worker while the window opens on the main thread: its messages are quieted for
+    // this thread only. Where the library prints for itself, only its own level can quiet it, for every thread.
+    private static bool OpenDevice()
+    {
+        if (RaylibTrace.IsInstalled)
+        {
+            using (RaylibTrace.Quiet(TraceLogLevel.None)) Raylib.InitAudioDevice();
+        }
+        else
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.None);
+            Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
+        return Raylib.IsAudioDeviceReady();
     }
 
     // ALSA prints every failed probe of a missing sound card to standard error unless given a handler.

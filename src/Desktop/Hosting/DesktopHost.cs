@@ -9,7 +9,7 @@ using Quorvale.Platform.Timing;
 
 namespace Quorvale.Desktop.Hosting;
 
-/// <summary>Runs the executable for parsed options: log, display check, world, start scene, then the window or headless loop.</summary>
+/// <summary>Runs the executable for parsed options: log, display check, world (made while the window opens), start scene, then the window or headless loop.</summary>
 public static class DesktopHost
 {
     /// <summary>The longest frame the desktop clock lets through (a window drag, a debugger stop).</summary>
@@ -32,35 +32,63 @@ public static class DesktopHost
                     : $"The assets folder '{assets}' does not exist (check {AssetDatabase.RootVariable}).");
                 return options.Validate ? ExitCodes.InvalidInput : ExitCodes.RuntimeFailure;
             }
-            GameAssemblies.LoadAll();
-            if (options.Validate) return AssetCheck.Run(assets, options.Limits);
+            if (options.Validate)
+            {
+                GameAssemblies.LoadAll();
+                return AssetCheck.Run(assets, options.Limits);
+            }
+            var context = new HostContext(options, dataFolder, assets);
+            if (options.Headless)
+            {
+                using var world = MakeWorld(context, prefetchStartScene: true);
+                return HeadlessLoop.Run(world, context);
+            }
 
-            if (!options.Headless && DisplayCheck.Applies && !DisplayCheck.TryFindDisplay(out var reason))
+            if (DisplayCheck.Applies && !DisplayCheck.TryFindDisplay(out var reason))
             {
                 Console.Error.WriteLine($"Quorvale cannot open its window: {reason}.");
                 Console.Error.WriteLine("Start it from a desktop session, under a virtual X server (xvfb-run), or with --headless.");
                 return ExitCodes.NoDisplay;
             }
-
-            using var world = new World(options.Headless ? new FixedClock() : new RealClock(MaxFrameDelta));
-            if (options.Seed is int seed) world.Random.Seed(seed);
-            var database = world.GetSystem<AssetDatabase>();
-            database.Root = assets;
-            database.Limits = options.Limits;
-            world.GetSystem<PreferenceSystem>().Store = PreferenceStore.Open(dataFolder);
-            world.GetSystem<AnalyticsServices>().RecordTo(dataFolder);
-            var mediation = world.GetSystem<MediationSystem>();
-            mediation.JournalFolder = dataFolder;
-            // Without a window nobody can press a button: the local ad service answers and closes by itself.
-            mediation.Unattended = options.Headless;
-            var context = new HostContext(options, dataFolder, assets);
-            SceneStart.Prefetch(world, context);
-            return options.Headless ? HeadlessLoop.Run(world, context) : WindowLoop.Run(world, context);
+            // The window loop makes the world on a worker while the window opens, and builds the start scene there.
+            return WindowLoop.Run(context, () => MakeWorld(context, prefetchStartScene: false));
         }
         catch (Exception ex)
         {
             EngineLog.Exception(ex);
             return ExitCodes.RuntimeFailure;
+        }
+    }
+
+    /// <summary>
+    /// The world of a run with its services: the game's assemblies loaded (scene files name their classes),
+    /// the assets, preferences, analytics files and ad journal in their folders, and, when asked, the start
+    /// scene read ahead on a worker. Nothing here needs the window or the main thread.
+    /// </summary>
+    public static World MakeWorld(HostContext context, bool prefetchStartScene)
+    {
+        var options = context.Options;
+        GameAssemblies.LoadAll();
+        var world = new World(options.Headless ? new FixedClock() : new RealClock(MaxFrameDelta));
+        try
+        {
+            if (options.Seed is int seed) world.Random.Seed(seed);
+            var database = world.GetSystem<AssetDatabase>();
+            database.Root = context.AssetsFolder;
+            database.Limits = options.Limits;
+            world.GetSystem<PreferenceSystem>().Store = PreferenceStore.Open(context.DataFolder);
+            world.GetSystem<AnalyticsServices>().RecordTo(context.DataFolder);
+            var mediation = world.GetSystem<MediationSystem>();
+            mediation.JournalFolder = context.DataFolder;
+            // Without a window nobody can press a button: the local ad service answers and closes by itself.
+            mediation.Unattended = options.Headless;
+            if (prefetchStartScene) SceneStart.Prefetch(world, context);
+            return world;
+        }
+        catch
+        {
+            world.Dispose();
+            throw;
         }
     }
 }

@@ -1,13 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
-using Quorvale.Desktop.Audio;
 using Quorvale.Desktop.Diagnostics;
 using Quorvale.Desktop.Hosting;
-using Quorvale.Desktop.Input;
 using Quorvale.Desktop.Rendering;
 using Quorvale.Platform;
-using Quorvale.Platform.Audio;
-using Quorvale.Platform.Input;
 using Quorvale.Platform.Logging;
 using Raylib_cs;
 
@@ -25,21 +21,29 @@ public static class WindowLoop
 {
     public const string Title = "Quorvale";
 
-    public static int Run(World world, HostContext context)
+    /// <summary>
+    /// Opens the window and runs the game in it. The world comes from <paramref name="makeWorld"/>: while the
+    /// window opens, a worker makes it with the sound and builds the start scene (<see cref="WindowStart"/>);
+    /// it ends after the window has closed.
+    /// </summary>
+    public static int Run(HostContext context, Func<World> makeWorld)
     {
         var options = context.Options;
+        // First: it changes the working directory, which nothing on another thread may be using meanwhile.
         var keyShots = KeyScreenshots.Prepare(context.DataFolder);
         var settings = DesktopSettings.Load(context.DataFolder);
-        if (!RaylibTrace.Install()) Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(WindowFlags());
         var (width, height) = options.WindowSizeGiven ? (options.WindowWidth, options.WindowHeight) : settings.WindowSize ?? (options.WindowWidth, options.WindowHeight);
+        // The library's lines go to the log from here on, the window's as the worker's sound device's.
+        if (!RaylibTrace.Install()) Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var errors = new ErrorWatch();   // before the worker, whose errors count as the loop's
+        using var start = Preparation<WindowStart>.Start(() => WindowStart.Make(context, makeWorld, settings, width, height), "Game start");
+        Raylib.SetConfigFlags(WindowFlags());
         Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Quorvale cannot open its window: the display refused an OpenGL 3.3 context.");
             return ExitCodes.NoDisplay;
         }
-        RaylibAudio? audio = null;
         var placement = new WindowPlacement(settings);
         try
         {
@@ -49,17 +53,17 @@ public static class WindowLoop
             LogHeader.WriteWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             // The device and driver lines are in the log now; from here on the library's warnings and errors.
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            audio = StartAudio(world, settings);
             Raylib.SetExitKey(KeyboardKey.Null);   // Escape belongs to the game, closing the window quits
             // A soak run goes as fast as it can; play is paced to 60 frames a second.
             Raylib.SetTargetFPS(options.SoakMesh is null ? 60 : 0);
-            Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
+            var game = start.Take();
+            var world = game.World;
+            world.MakeCurrent();
+            Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             using var renderer = new RaylibRenderer(context.AssetsFolder);
             world.AddSystem(renderer);
-            world.GetSystem<InputSystem>().Backend = new RaylibInput();
-            var errors = new ErrorWatch();
-            if (!SceneStart.Begin(world, context)) return ExitCodes.InvalidInput;
+            if (!game.SceneStarted) return ExitCodes.InvalidInput;
             var autoplay = AutoplayRun.Start(world, options);
             var soak = options.SoakMesh is int soakFrames ? MeshSoak.Start(world, soakFrames) : null;
             var code = Loop(world, context, keyShots, renderer, autoplay, soak, placement);
@@ -69,8 +73,6 @@ public static class WindowLoop
         {
             placement.Store();
             settings.Save();
-            world.GetSystem<AudioSystem>().Backend = null;
-            audio?.Dispose();
             Raylib.CloseWindow();
         }
     }
@@ -87,23 +89,6 @@ public static class WindowLoop
         // X11 has no per-window scaling: there the flag would only resize the window against the user's choice.
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) flags |= ConfigFlags.HighDpiWindow;
         return flags;
-    }
-
-    // The sound at the remembered volume; changes (M, the pause screen) are written back at once.
-    private static RaylibAudio? StartAudio(World world, DesktopSettings settings)
-    {
-        var sound = world.GetSystem<AudioSystem>();
-        sound.Volume = settings.Volume;
-        sound.Muted = settings.Muted;
-        sound.SettingsChanged += () =>
-        {
-            settings.Volume = sound.Volume;
-            settings.Muted = sound.Muted;
-            settings.Save();
-        };
-        var audio = RaylibAudio.Open();
-        sound.Backend = audio;
-        return audio;
     }
 
     private static int Loop(World world, HostContext context, KeyScreenshots keyShots, RaylibRenderer renderer, AutoplayRun? autoplay, MeshSoak? soak, WindowPlacement placement)

@@ -111,23 +111,38 @@ public sealed class SceneManager : WorldSystem
     /// <summary>
     /// Gets a scene ready ahead of its load without building it: reads and checks its file on a worker
     /// thread and makes there the loader-made assets (textures, sprites) it needs, then makes the other
-    /// assets it refers to at the end of the following frames, within
-    /// <see cref="FrameBudget"/>. A later load of the scene, at once or not, then only builds it. Problems are
+    /// assets it refers to at the end of the following frames, within <see cref="FrameBudget"/>. None of it
+    /// competes with the frame that asked (or, asked for between frames, the next one): the worker starts
+    /// as the following frame begins, once the asking frame has been shown, and the assets are made from
+    /// its end on. A scene that prefetches the next one as it is built so leaves its first frame, the one a
+    /// start waits for, alone. A later load of the scene, at once or not, then only builds it. Problems are
     /// left for that load to report.
     /// </summary>
     public void Prefetch(string sceneName)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(sceneName);
         _ = Assets.Root;
-        // The worker reads the build list's file too, so that the main thread, which makes the list on its
-        // first use, finds it read already; until then the worker leaves the list alone.
-        prefetches.Add(new Prefetching(ReadOnWorkerThread ? Task.Run(() =>
+        prefetches.Add(new Prefetching(sceneName, endOfFrameCount, ReadOnWorkerThread));
+    }
+
+    // At the start of a frame after the asking one, the prefetches asked for are given to the worker.
+    protected internal override void BeforeUpdate()
+    {
+        for (var i = 0; i < prefetches.Count; i++)
         {
-            Assets.ReadDocumentOrNull(BuildListPath);
-            var document = Read(sceneName, nameBuildScenes: false);
-            Assets.PrepareLoadedAssets(document);
-            return document;
-        }) : null, sceneName));
+            var prefetch = prefetches[i];
+            if (!prefetch.OnWorker || prefetch.Reading is not null || prefetch.RequestedAtFrame == endOfFrameCount) continue;
+            var sceneName = prefetch.SceneName;
+            // The worker reads the build list's file too, so that the main thread, which makes the list on its
+            // first use, finds it read already; until then the worker leaves the list alone.
+            prefetch.Reading = Task.Run(() =>
+            {
+                Assets.ReadDocumentOrNull(BuildListPath);
+                var document = Read(sceneName, nameBuildScenes: false);
+                Assets.PrepareLoadedAssets(document);
+                return document;
+            });
+        }
     }
 
     public void Prefetch(int buildIndex) => Prefetch(GetSceneName(buildIndex));
@@ -137,7 +152,7 @@ public sealed class SceneManager : WorldSystem
 
     private void AdvancePrefetches()
     {
-        if (prefetches.Count == 0) return;
+        if (prefetches.Count == 0 || prefetches[0].RequestedAtFrame == endOfFrameCount) return;
         // At least one step a frame, then as many as the budget allows.
         var start = Stopwatch.GetTimestamp();
         for (var first = true; prefetches.Count > 0 && (first || Stopwatch.GetElapsedTime(start) < FrameBudget); first = false)
@@ -147,7 +162,7 @@ public sealed class SceneManager : WorldSystem
             {
                 if (prefetch.Dependencies is null)
                 {
-                    if (prefetch.Reading is { IsCompleted: false }) return;
+                    if (prefetch.OnWorker && prefetch.Reading is not { IsCompleted: true }) return;
                     var document = prefetch.Reading is { } task ? task.GetAwaiter().GetResult() : Read(prefetch.SceneName);
                     prefetch.Dependencies = new DependencyLoader(Assets, document);
                 }
@@ -296,10 +311,13 @@ public sealed class SceneManager : WorldSystem
         return new SceneBuildList();
     }
 
-    private sealed class Prefetching(Task<ObjectTreeDocument>? reading, string sceneName)
+    private sealed class Prefetching(string sceneName, int requestedAtFrame, bool onWorker)
     {
-        public Task<ObjectTreeDocument>? Reading { get; } = reading;
         public string SceneName { get; } = sceneName;
+        public int RequestedAtFrame { get; } = requestedAtFrame;
+        public bool OnWorker { get; } = onWorker;
+        /// <summary>The worker's reading, once started (see <see cref="BeforeUpdate"/>).</summary>
+        public Task<ObjectTreeDocument>? Reading { get; set; }
         public DependencyLoader? Dependencies { get; set; }
     }
 

@@ -41,6 +41,19 @@ public sealed class WindowTests(VirtualDisplay display) : IClassFixture<VirtualD
     }
 
     [Fact]
+    public void AStartSceneThatCannotBeBuiltEndsTheWindowRunWithOneAndSaysWhy()
+    {
+        display.Require();
+
+        // The start scene is built on a worker while the window opens: its failure still ends the run, before any frame.
+        var result = DesktopProcess.Run(["--scene", "no-such-scene", "--frames", "5", "--data-dir", dataDir], display.ProcessEnvironment);
+
+        Assert.True(result.ExitCode == ExitCodes.InvalidInput, result.ToString());
+        Assert.Contains("Scene 'no-such-scene' cannot be started", result.All, StringComparison.Ordinal);
+        Assert.DoesNotContain("on screen", result.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void AHeldXPointerPressOnTheButtonChangesTheLabelAndF12SavesAScreenshot()
     {
         display.Require();

@@ -201,6 +201,38 @@ public sealed class SceneManagerTests : SceneTestBase
     }
 
     [Fact]
+    public void APrefetchMakesNothingAtTheEndOfTheFrameThatAskedForIt()
+    {
+        manager.FrameBudget = TimeSpan.Zero;
+        // Asked for between frames, as a scene's creation hooks do at a start: the next frame is left alone.
+        manager.Prefetch("first");
+        World.Step();
+        Assert.True(manager.IsPrefetching);
+        Assert.True(World.RunUntil(() => !manager.IsPrefetching, 5));
+
+        // Asked for by a hook: not in that frame either.
+        var asking = World.Create<PrefetchOnUpdate>("Asker");
+        asking.scene = "values";
+        World.Step();
+        Assert.True(asking.asked);
+        Assert.True(manager.IsPrefetching);
+        Assert.True(World.RunUntil(() => !manager.IsPrefetching, 10));
+    }
+
+    [Fact]
+    public void APrefetchOnAWorkerStartsOnlyOnceTheFrameThatAskedIsOver()
+    {
+        manager.ReadOnWorkerThread = true;
+        manager.Prefetch("sprites");
+        World.Step();
+        Thread.Sleep(100);   // time enough for a worker started too early to have made the sprite
+
+        // Nothing was read ahead: the load makes the sprite itself, here.
+        var painted = manager.LoadScene("sprites").RootObjects[0].GetComponent<Painted>()!;
+        Assert.Equal(Environment.CurrentManagedThreadId, painted.sprite!.MadeOnThread);
+    }
+
+    [Fact]
     public void APrefetchOnAWorkerMakesTheLoaderMadeAssetsThereAndTheLoadUsesThem()
     {
         manager.ReadOnWorkerThread = true;

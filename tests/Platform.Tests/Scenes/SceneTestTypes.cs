@@ -192,6 +192,20 @@ public class SceneSwitcher : Behaviour
     }
 }
 
+/// <summary>Prefetches a scene from its per-frame hook, once.</summary>
+public class PrefetchOnUpdate : Behaviour
+{
+    public string scene = "";
+    [NonSerialized] public bool asked;
+
+    protected override void OnUpdate()
+    {
+        if (asked) return;
+        asked = true;
+        SceneManager.Current.Prefetch(scene);
+    }
+}
+
 public class NeedsSettings : Behaviour
 {
     [RequiredField] public SampleSettings? settings;
