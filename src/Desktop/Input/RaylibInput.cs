@@ -14,13 +14,32 @@ namespace Quorvale.Desktop.Input;
 /// </summary>
 public sealed class RaylibInput : IInputBackend
 {
-    private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
-    private static readonly Dictionary<int, Key> KeyOfCode = KeyMap.ToDictionary(m => (int)m.Raylib, m => m.Key);
+    // The keys that are not runs of letters, digits and function keys (the first of the static fields: the map reads it).
+    private static readonly KeyBinding[] NamedKeys =
+    [
+        new(Key.Space, KeyboardKey.Space), new(Key.Enter, KeyboardKey.Enter), new(Key.Escape, KeyboardKey.Escape),
+        new(Key.Tab, KeyboardKey.Tab), new(Key.Backspace, KeyboardKey.Backspace), new(Key.Delete, KeyboardKey.Delete),
+        new(Key.Insert, KeyboardKey.Insert), new(Key.Home, KeyboardKey.Home), new(Key.End, KeyboardKey.End),
+        new(Key.PageUp, KeyboardKey.PageUp), new(Key.PageDown, KeyboardKey.PageDown),
+        new(Key.LeftArrow, KeyboardKey.Left), new(Key.RightArrow, KeyboardKey.Right), new(Key.UpArrow, KeyboardKey.Up), new(Key.DownArrow, KeyboardKey.Down),
+        new(Key.LeftShift, KeyboardKey.LeftShift), new(Key.RightShift, KeyboardKey.RightShift),
+        new(Key.LeftCtrl, KeyboardKey.LeftControl), new(Key.RightCtrl, KeyboardKey.RightControl),
+        new(Key.LeftAlt, KeyboardKey.LeftAlt), new(Key.RightAlt, KeyboardKey.RightAlt),
+        new(Key.Minus, KeyboardKey.Minus), new(Key.Equals, KeyboardKey.Equal), new(Key.Comma, KeyboardKey.Comma),
+        new(Key.Period, KeyboardKey.Period), new(Key.Slash, KeyboardKey.Slash), new(Key.Semicolon, KeyboardKey.Semicolon),
+        new(Key.Quote, KeyboardKey.Apostrophe), new(Key.LeftBracket, KeyboardKey.LeftBracket), new(Key.RightBracket, KeyboardKey.RightBracket),
+        new(Key.Backslash, KeyboardKey.Backslash), new(Key.Backquote, KeyboardKey.Grave),
+    ];
+
+    // Plain arrays of a struct of our own: a dictionary or a list of tuples is generic code over value types,
+    // which the runtime compiles on first use, in the first frame (some 40 methods).
+    private static readonly KeyBinding[] KeyMap = BuildKeyMap();
+    private static readonly Key[] KeyOfCode = BuildKeyOfCode(KeyMap);   // by the library's key code; None where no key
     private const int MaxQueued = 32;   // the library queues at most 16 a frame
 
     private readonly KeyQueue keyQueue = new();
     private readonly Key[] queued = new Key[MaxQueued];
-    private readonly bool[] held = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] held = new bool[KeyQueue.KeyCount];
 
     private readonly Vector2[] touchPositions = new Vector2[MaxTouches];
     private readonly bool[] touchDown = new bool[MaxTouches];
@@ -84,32 +103,36 @@ public sealed class RaylibInput : IInputBackend
         var count = 0;
         for (var code = Raylib.GetKeyPressed(); code != 0 && count < MaxQueued; code = Raylib.GetKeyPressed())
         {
-            if (KeyOfCode.TryGetValue(code, out var key)) queued[count++] = key;
+            if ((uint)code < (uint)KeyOfCode.Length && KeyOfCode[code] is var key and not Key.None) queued[count++] = key;
         }
-        foreach (var (key, raylibKey) in KeyMap) held[(int)key] = Raylib.IsKeyDown(raylibKey);
+        foreach (var binding in KeyMap) held[(int)binding.Key] = Raylib.IsKeyDown(binding.Raylib);
         keyQueue.Report(queued.AsSpan(0, count), held, events);
     }
 
-    private static (Key, KeyboardKey)[] BuildKeyMap()
+    private readonly struct KeyBinding(Key key, KeyboardKey raylib)
     {
-        var map = new List<(Key, KeyboardKey)>();
-        for (var k = Key.A; k <= Key.Z; k++) map.Add((k, KeyboardKey.A + (k - Key.A)));
-        for (var k = Key.Digit0; k <= Key.Digit9; k++) map.Add((k, KeyboardKey.Zero + (k - Key.Digit0)));
-        for (var k = Key.F1; k <= Key.F12; k++) map.Add((k, KeyboardKey.F1 + (k - Key.F1)));
-        map.AddRange([
-            (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
-            (Key.Tab, KeyboardKey.Tab), (Key.Backspace, KeyboardKey.Backspace), (Key.Delete, KeyboardKey.Delete),
-            (Key.Insert, KeyboardKey.Insert), (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
-            (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown),
-            (Key.LeftArrow, KeyboardKey.Left), (Key.RightArrow, KeyboardKey.Right), (Key.UpArrow, KeyboardKey.Up), (Key.DownArrow, KeyboardKey.Down),
-            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
-            (Key.LeftCtrl, KeyboardKey.LeftControl), (Key.RightCtrl, KeyboardKey.RightControl),
-            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
-            (Key.Minus, KeyboardKey.Minus), (Key.Equals, KeyboardKey.Equal), (Key.Comma, KeyboardKey.Comma),
-            (Key.Period, KeyboardKey.Period), (Key.Slash, KeyboardKey.Slash), (Key.Semicolon, KeyboardKey.Semicolon),
-            (Key.Quote, KeyboardKey.Apostrophe), (Key.LeftBracket, KeyboardKey.LeftBracket), (Key.RightBracket, KeyboardKey.RightBracket),
-            (Key.Backslash, KeyboardKey.Backslash), (Key.Backquote, KeyboardKey.Grave),
-        ]);
-        return [.. map];
+        public Key Key { get; } = key;
+
+        public KeyboardKey Raylib { get; } = raylib;
+    }
+
+    private static KeyBinding[] BuildKeyMap()
+    {
+        var map = new KeyBinding[26 + 10 + 12 + NamedKeys.Length];
+        var n = 0;
+        for (var k = Key.A; k <= Key.Z; k++) map[n++] = new(k, KeyboardKey.A + (k - Key.A));
+        for (var k = Key.Digit0; k <= Key.Digit9; k++) map[n++] = new(k, KeyboardKey.Zero + (k - Key.Digit0));
+        for (var k = Key.F1; k <= Key.F12; k++) map[n++] = new(k, KeyboardKey.F1 + (k - Key.F1));
+        foreach (var binding in NamedKeys) map[n++] = binding;
+        return map;
+    }
+
+    private static Key[] BuildKeyOfCode(KeyBinding[] map)
+    {
+        var largest = 0;
+        foreach (var binding in map) largest = Math.Max(largest, (int)binding.Raylib);
+        var byCode = new Key[largest + 1];
+        foreach (var binding in map) byCode[(int)binding.Raylib] = binding.Key;
+        return byCode;
     }
 }

@@ -9,7 +9,8 @@ namespace Quorvale.Platform.Input;
 /// </summary>
 public sealed class KeyQueue
 {
-    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    /// <summary>How many keys there are (<see cref="Key.None"/> included): the length of a held-state span.</summary>
+    public static readonly int KeyCount = Enum.GetValuesAsUnderlyingType(typeof(Key)).Length;
 
     private readonly bool[] reported = new bool[KeyCount];
 
