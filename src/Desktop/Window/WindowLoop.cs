@@ -64,6 +64,7 @@ public static class WindowLoop
             using var renderer = new RaylibRenderer(context.AssetsFolder);
             world.AddSystem(renderer);
             if (!game.SceneStarted) return ExitCodes.InvalidInput;
+            SceneStart.Announce(context);
             var autoplay = AutoplayRun.Start(world, options);
             var soak = options.SoakMesh is int soakFrames ? MeshSoak.Start(world, soakFrames) : null;
             var code = Loop(world, context, keyShots, renderer, autoplay, soak, placement);

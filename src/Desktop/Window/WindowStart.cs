@@ -29,7 +29,7 @@ public sealed class WindowStart : IDisposable
     /// <summary>The sound device, or none (no device: the game plays silently).</summary>
     public RaylibAudio? Audio { get; }
 
-    /// <summary>False when the start scene could not be built (the problem is in the log).</summary>
+    /// <summary>False when the start scene could not be built (the problem is in the log); once built, the window loop announces it (<see cref="SceneStart.Announce"/>).</summary>
     public bool SceneStarted { get; }
 
     /// <summary>
@@ -46,7 +46,7 @@ public sealed class WindowStart : IDisposable
             AttachAudio(world, audio, settings);
             world.GetSystem<InputSystem>().Backend = new RaylibInput();
             world.Screen.SetSize(width, height);
-            return new WindowStart(world, audio, SceneStart.Begin(world, context));
+            return new WindowStart(world, audio, SceneStart.Begin(world, context, announce: false));
         }
         catch
         {
