@@ -13,7 +13,7 @@
 #    process's start time, as the kernel records it, to the end of that frame), and
 #  - "outside": from just before the launch command to the moment that line reached this script.
 # Each launch has a fresh data folder, so the game starts as on a first run (the consent dialog comes
-# later, over the game scene).
+# later, over the game scene). The machine's load average before and after ends the report.
 set -euo pipefail
 root=$(cd "$(dirname "$0")/../.." && pwd)
 
@@ -23,8 +23,10 @@ if [[ "${1:-}" != "--on-display" ]]; then
   trap 'rm -rf "$out"' EXIT
   dotnet publish "$root/src/Desktop" -c Release -o "$out/game" -v quiet -nologo >/dev/null
   dotnet publish "$root/tools/startup/bare" -c Release -o "$out/bare" -v quiet -nologo >/dev/null
+  load_before=$(cut -d' ' -f1-3 /proc/loadavg)
   results=$(xvfb-run -a -s "-screen 0 1280x1024x24" "$0" --on-display "$launches" "$out")
-  python3 - "$results" <<'PY'
+  load_after=$(cut -d' ' -f1-3 /proc/loadavg)
+  python3 - "$results" "$load_before" "$load_after" <<'PY'
 import statistics, sys
 rows = [l.split() for l in sys.argv[1].strip().splitlines() if l.strip()]
 series = {}
@@ -45,6 +47,7 @@ for where, label in (("in", "in process"), ("out", "outside")):
     line(f"game, first playable frame, {label}", f"playable {where}")
     ratio = statistics.median(series[f"first {where}"]) / statistics.median(series[f"bare {where}"])
     print(f"first frame, {label}: game / bare = {ratio:.2f} (medians)")
+print(f"load average (1, 5, 15 min): {sys.argv[2]} before, {sys.argv[3]} after")
 PY
   exit 0
 fi
