@@ -10,7 +10,8 @@ namespace Quorvale.Desktop.Rendering;
 /// Draws the world in the render stage, after the UI system has prepared its draw list. It only reads the
 /// render and UI models: the 3D pass of the main camera (<see cref="WorldPass"/>), then the canvases
 /// (<see cref="CanvasPass"/>). Without a camera the screen is cleared to black and only the UI is drawn. Each
-/// frame it also uploads ahead what the registry's preloads list (a level copied ahead of its load).
+/// frame it also uploads ahead what the registry's preloads list (a level copied ahead of its load), and then has
+/// the young generations collected once for it (<see cref="CollectionAhead"/>).
 /// </summary>
 public sealed class RaylibRenderer : WorldSystem, IDisposable
 {
@@ -18,6 +19,7 @@ public sealed class RaylibRenderer : WorldSystem, IDisposable
     private readonly FontLibrary fonts;
     private readonly WorldPass worldPass;
     private readonly CanvasPass canvasPass;
+    private readonly CollectionAhead collectionAhead = new();
 
     public RaylibRenderer(string assetsFolder)
     {
@@ -45,7 +47,8 @@ public sealed class RaylibRenderer : WorldSystem, IDisposable
         Raylib.ClearBackground(background);
         if (camera is not null) worldPass.Draw(world, camera);
         canvasPass.Draw(world);
-        worldPass.UploadAhead(world.GetSystem<RenderRegistry>());
+        var registry = world.GetSystem<RenderRegistry>();
+        collectionAhead.AfterUploadsAhead(registry.Preloads, worldPass.UploadAhead(registry));
         worldPass.EndFrame();
         canvasPass.EndFrame();
     }

@@ -115,18 +115,21 @@ public sealed unsafe class WorldPass : IDisposable
     /// <summary>
     /// Keeps on the GPU what the registry's preloads list (a level waiting for its load), uploading what is not
     /// there yet, <see cref="UploadsAheadPerFrame"/> a frame; call once per frame, before <see cref="EndFrame"/>.
+    /// True when all of it is on the GPU.
     /// </summary>
-    public void UploadAhead(RenderRegistry registry)
+    public bool UploadAhead(RenderRegistry registry)
     {
         var preloads = registry.Preloads;
         var uploadsLeft = UploadsAheadPerFrame;
+        var all = true;
         for (var i = 0; i < preloads.Count; i++)
         {
             var meshList = preloads[i].Meshes;
-            for (var j = 0; j < meshList.Count; j++) meshes.UploadAhead(meshList[j], ref uploadsLeft);
+            for (var j = 0; j < meshList.Count; j++) all &= meshes.UploadAhead(meshList[j], ref uploadsLeft) || !meshList[j].IsAlive();
             var textureList = preloads[i].Textures;
-            for (var j = 0; j < textureList.Count; j++) textures.UploadAhead(textureList[j], ref uploadsLeft);
+            for (var j = 0; j < textureList.Count; j++) all &= textures.UploadAhead(textureList[j], ref uploadsLeft) || !textureList[j].IsAlive();
         }
+        return all;
     }
 
     /// <summary>Frees what the frame no longer needs; call once per frame.</summary>
