@@ -116,6 +116,13 @@ public static class PngDecoder
 
         Unfilter(raw, stride, height, bpp);
         var rgba = new byte[width * height * 4];
+        if (colorType == 6 && bitDepth == 8)
+        {
+            // 8-bit RGBA, what the game's images are: the rows are the pixels already, in the other order.
+            for (var y = 0; y < height; y++)
+                raw.AsSpan(y * (stride + 1) + 1, stride).CopyTo(rgba.AsSpan((height - 1 - y) * stride, stride));
+            return new Image(width, height, rgba);
+        }
         for (var y = 0; y < height; y++)
         {
             var row = raw.AsSpan(y * (stride + 1) + 1, stride);
@@ -186,28 +193,37 @@ public static class PngDecoder
         _ => (byte)(v * 255 / ((1 << depth) - 1)),
     };
 
+    // One loop per filter, the row above standing in as zeros for the first row: the filter was chosen once
+    // per byte before, which made a boot logo cost some 10 ms.
     private static void Unfilter(byte[] raw, int stride, int height, int bpp)
     {
+        var zeros = new byte[stride];
         for (var y = 0; y < height; y++)
         {
             var start = y * (stride + 1);
             var filter = raw[start];
             var row = raw.AsSpan(start + 1, stride);
-            var prior = y == 0 ? Span<byte>.Empty : raw.AsSpan(start - stride, stride);
-            for (var i = 0; i < stride; i++)
+            ReadOnlySpan<byte> prior = y == 0 ? zeros : raw.AsSpan(start - stride, stride);
+            switch (filter)
             {
-                int a = i >= bpp ? row[i - bpp] : 0;
-                int b = prior.IsEmpty ? 0 : prior[i];
-                int c = i >= bpp && !prior.IsEmpty ? prior[i - bpp] : 0;
-                row[i] = filter switch
-                {
-                    0 => row[i],
-                    1 => (byte)(row[i] + a),
-                    2 => (byte)(row[i] + b),
-                    3 => (byte)(row[i] + (a + b) / 2),
-                    4 => (byte)(row[i] + Paeth(a, b, c)),
-                    _ => throw new InvalidDataException($"unknown row filter {filter}"),
-                };
+                case 0:
+                    break;
+                case 1:
+                    for (var i = bpp; i < stride; i++) row[i] += row[i - bpp];
+                    break;
+                case 2:
+                    for (var i = 0; i < stride; i++) row[i] += prior[i];
+                    break;
+                case 3:
+                    for (var i = 0; i < bpp && i < stride; i++) row[i] += (byte)(prior[i] / 2);
+                    for (var i = bpp; i < stride; i++) row[i] += (byte)((row[i - bpp] + prior[i]) / 2);
+                    break;
+                case 4:
+                    for (var i = 0; i < bpp && i < stride; i++) row[i] += prior[i];   // Paeth of (0, b, 0) is b
+                    for (var i = bpp; i < stride; i++) row[i] += (byte)Paeth(row[i - bpp], prior[i], prior[i - bpp]);
+                    break;
+                default:
+                    throw new InvalidDataException($"unknown row filter {filter}");
             }
         }
     }

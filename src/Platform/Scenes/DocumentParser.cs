@@ -105,7 +105,7 @@ internal sealed class DocumentParser
 
     // ---- settings assets ------------------------------------------------------------------------
 
-    private SettingsDocument? ParseSettings(Dictionary<string, JsonElement> props)
+    private SettingsDocument? ParseSettings(JsonProperties props)
     {
         if (!props.TryGetValue("type", out var typeElement))
         {
@@ -294,8 +294,10 @@ internal sealed class DocumentParser
             return [];
         }
         var list = new List<FieldAssignment>();
-        foreach (var (name, value) in Properties(fields, path))
+        var props = Properties(fields, path);
+        foreach (var name in props.Keys)
         {
+            var value = props[name];
             var fpath = Child(path, name);
             var field = DataFields.Find(type, name);
             if (field is null)
@@ -314,10 +316,17 @@ internal sealed class DocumentParser
     {
         if (muted == 0)
         {
-            var children = owner is null ? [] : owner.Children.Select(c => c.Position).ToArray();
+            var children = owner is null ? [] : ChildPositions(owner);
             DataRuleChecker.Check(type, assignments, path, limits, children, Error);
         }
         return assignments;
+    }
+
+    private static Vector3[] ChildPositions(ObjectModel owner)
+    {
+        var positions = new Vector3[owner.Children.Count];
+        for (var i = 0; i < positions.Length; i++) positions[i] = owner.Children[i].Position;
+        return positions;
     }
 
     private static string UnknownField(Type type, string name)
@@ -459,7 +468,10 @@ internal sealed class DocumentParser
             Fail(path, $"expected {shape.Describe()}, got {Describe(el)}");
             return null;
         }
-        return [.. el.EnumerateArray().Select(x => (float)x.GetDouble())];
+        var numbers = new float[el.GetArrayLength()];
+        var i = 0;
+        foreach (var x in el.EnumerateArray()) numbers[i++] = (float)x.GetDouble();
+        return numbers;
     }
 
     private ValueNode? ReadReference(JsonElement el, Type type, string path, ValueShape shape)
@@ -538,11 +550,11 @@ internal sealed class DocumentParser
 
         var hasArgument = props.TryGetValue("argument", out var argument);
         // An object id lets the first of its components that has the method take the call.
-        var candidates = entry.ComponentType is not null
-            ? [(entry.ComponentIndex, entry.ComponentType)]
-            : componentTypes[entry.ObjectIndex].Select((type, index) => (index, type)).ToList();
-        foreach (var (index, type) in candidates)
+        var objectTypes = componentTypes[entry.ObjectIndex];
+        var (first, last) = entry.ComponentType is not null ? (entry.ComponentIndex, entry.ComponentIndex) : (0, objectTypes.Count - 1);
+        for (var index = first; index <= last; index++)
         {
+            var type = entry.ComponentType ?? objectTypes[index];
             foreach (var candidate in SceneEventCall.BindableMethods(type, method))
             {
                 var ps = candidate.GetParameters();
@@ -565,7 +577,7 @@ internal sealed class DocumentParser
 
     // ---- small readers --------------------------------------------------------------------------
 
-    private string? ReadId(Dictionary<string, JsonElement> props, string path)
+    private string? ReadId(JsonProperties props, string path)
     {
         if (!props.TryGetValue("id", out var id)) return null;
         if (id.ValueKind == JsonValueKind.String && id.GetString()!.Length > 0) return id.GetString();
@@ -603,14 +615,53 @@ internal sealed class DocumentParser
         ReadNumbers(el, path, 3, 3, ValueShape.Of(typeof(Vector3))) is { } v ? new Vector3(v[0], v[1], v[2]) : Vector3.Zero;
 
     /// <summary>The properties of a JSON object; a name written twice is an error (the JSON reader would keep either).</summary>
-    private Dictionary<string, JsonElement> Properties(JsonElement obj, string path)
+    private JsonProperties Properties(JsonElement obj, string path)
     {
-        var props = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        var props = new JsonProperties();
         foreach (var p in obj.EnumerateObject())
         {
             if (!props.TryAdd(p.Name, p.Value)) Error(Child(path, p.Name), "expected each property once, got a duplicate");
         }
         return props;
+    }
+
+    /// <summary>
+    /// The properties of a JSON object by name, in the file's order. Each value sits in an object of its own:
+    /// a dictionary of the reader's elements, which are values, is generic code the runtime compiles when it
+    /// is first used (some 30 methods, at the start's first scene), while one of objects runs on its shared,
+    /// precompiled code.
+    /// </summary>
+    private sealed class JsonProperties
+    {
+        private readonly Dictionary<string, Slot> byName = new(StringComparer.Ordinal);
+        private readonly List<string> names = [];
+
+        public int Count => names.Count;
+
+        public IReadOnlyList<string> Keys => names;
+
+        public JsonElement this[string name] => byName[name].Value;
+
+        public bool ContainsKey(string name) => byName.ContainsKey(name);
+
+        public bool TryGetValue(string name, out JsonElement value)
+        {
+            var found = byName.TryGetValue(name, out var slot);
+            value = found ? slot!.Value : default;
+            return found;
+        }
+
+        public bool TryAdd(string name, JsonElement value)
+        {
+            if (!byName.TryAdd(name, new Slot(value))) return false;
+            names.Add(name);
+            return true;
+        }
+
+        private sealed class Slot(JsonElement value)
+        {
+            public JsonElement Value { get; } = value;
+        }
     }
 
     private static string Describe(JsonElement el) => el.ValueKind switch
@@ -652,7 +703,8 @@ internal sealed class DocumentParser
         return null;
     }
 
-    private readonly record struct IdEntry(int ObjectIndex, int ComponentIndex, Type? ComponentType);
+    // A class, not a struct, for the same reason as JsonProperties' slots: the id table runs on shared code.
+    private sealed record IdEntry(int ObjectIndex, int ComponentIndex, Type? ComponentType);
 
     private sealed record PendingFields(ObjectModel Object, ComponentModel? Component, Type Type, JsonElement? Fields, string Path);
 }

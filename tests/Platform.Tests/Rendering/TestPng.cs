@@ -7,8 +7,11 @@ namespace Quorvale.Platform.Tests.Rendering;
 /// <summary>Writes small PNG files for tests, cycling through the five row filters so the reader meets each.</summary>
 public static class TestPng
 {
-    /// <summary>An image from rows of pixels given top row first, as PNG stores them; <paramref name="channels"/> bytes per pixel.</summary>
-    public static byte[] Encode(int width, int height, byte colorType, int channels, Func<int, int, byte[]> pixel, byte[]? palette = null, byte[]? transparency = null, (string Keyword, string Text)? text = null)
+    /// <summary>
+    /// An image from rows of pixels given top row first, as PNG stores them; <paramref name="channels"/> bytes per
+    /// pixel. Row y is written with filter (y + <paramref name="firstFilter"/>) mod 5.
+    /// </summary>
+    public static byte[] Encode(int width, int height, byte colorType, int channels, Func<int, int, byte[]> pixel, byte[]? palette = null, byte[]? transparency = null, (string Keyword, string Text)? text = null, int firstFilter = 0)
     {
         var stride = width * channels;
         var raw = new byte[height * stride];
@@ -19,7 +22,7 @@ public static class TestPng
         var filtered = new MemoryStream();
         for (var y = 0; y < height; y++)
         {
-            var filter = (byte)(y % 5);
+            var filter = (byte)((y + firstFilter) % 5);
             filtered.WriteByte(filter);
             for (var i = 0; i < stride; i++)
             {

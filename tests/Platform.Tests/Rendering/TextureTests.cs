@@ -6,10 +6,18 @@ public sealed class TextureTests
 {
     private static byte[] Rgba(int x, int y) => [(byte)(x * 40), (byte)(y * 30), (byte)(x * y), (byte)(255 - x)];
 
-    [Fact]
-    public void EveryRowFilterDecodesAndTheBottomRowComesFirst()
+    // Each filter on the first row too (where the row above counts as zeros), in RGBA and in RGB (another pixel size).
+    [Theory]
+    [InlineData(0, 6, 4)]
+    [InlineData(1, 6, 4)]
+    [InlineData(2, 6, 4)]
+    [InlineData(3, 6, 4)]
+    [InlineData(4, 6, 4)]
+    [InlineData(3, 2, 3)]
+    [InlineData(4, 2, 3)]
+    public void EveryRowFilterDecodesAndTheBottomRowComesFirst(int firstFilter, byte colorType, int channels)
     {
-        var png = TestPng.Encode(6, 7, 6, 4, Rgba);
+        var png = TestPng.Encode(6, 7, colorType, channels, (x, y) => Rgba(x, y)[..channels], firstFilter: firstFilter);
         var t = Texture2D.FromPng(png);
 
         Assert.Equal((6, 7), (t.Width, t.Height));
@@ -18,6 +26,7 @@ public sealed class TextureTests
             for (var x = 0; x < 6; x++)
             {
                 var expected = Rgba(x, 6 - y);   // PNG row 0 is the top
+                if (channels == 3) expected[3] = 255;
                 var i = (y * 6 + x) * 4;
                 Assert.Equal(expected, t.PixelBytes.Slice(i, 4).ToArray());
             }
