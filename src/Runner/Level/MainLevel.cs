@@ -12,8 +12,9 @@ namespace Quorvale.Runner;
 /// <see cref="doorParent"/>) and the finish line. On its first frame it puts the character on its path and
 /// builds the first gate for the character's cube count; then it rewards or penalises each gate passage
 /// when the character leaves the gate and builds the next one, rebuilds the gate ahead when cubes were
-/// lost to something that is not a gate, turns the character's position into the level's progression, and
-/// switches to the lose state when the last cube is gone and to the win state at the finish line.
+/// lost to something that is not a gate, turns the character's position into the level's progression (and
+/// wakes the pickups it comes near, <see cref="Pickups"/>), and switches to the lose state when the last cube
+/// is gone and to the win state at the finish line.
 /// </summary>
 public class MainLevel : Level
 {
@@ -33,6 +34,9 @@ public class MainLevel : Level
     [NonSerialized] public int currentIndexDoor;
 
     [NonSerialized] public MainCharacter? character;
+
+    /// <summary>The level's pickups, their triggers off while the character is far from them.</summary>
+    public DistantPickups Pickups { get; } = new();
 
     /// <summary>The gate being approached or passed.</summary>
     [NonSerialized] public LevelDoor? currentDoor;
@@ -91,6 +95,8 @@ public class MainLevel : Level
             Debug.LogError($"The character '{character.Name}' has no spline follower: it cannot move along the level '{Name}'.", character);
         }
         character.InitOnSpline();
+        Pickups.Collect(SceneObject);
+        Pickups.Update(character, character.Transform.Position);
 
         GetDoors();
 
@@ -175,6 +181,7 @@ public class MainLevel : Level
 
     private void Character_OnProgress(Vector3 pos)
     {
+        if (character is not null) Pickups.Update(character, pos);
         if (!(totalDistance > 0f)) return;
         var progression = Progression;
         if (progression is not null) progression.Value = 1f - Vector3.Distance(pos, pathEnd) / totalDistance;
