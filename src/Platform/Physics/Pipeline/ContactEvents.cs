@@ -19,7 +19,7 @@ internal sealed class ContactEvents
 
     private readonly List<ContactEvent> events = [];
     // The notifications of the pairs taken out of the table and found again, before the stays of the rest join them.
-    private readonly List<ContactEvent> changes = [];
+    private readonly List<Change> changes = [];
     private readonly List<Behaviour> receivers = [];
     // The table's trigger pairs whose stays may be heard at the epoch they were listed for, in creation order (see the remarks).
     private List<AudiblePair> audible = new(64);
@@ -56,18 +56,18 @@ internal sealed class ContactEvents
             if (order < 0)
             {
                 var gone = taken[i++];
-                changes.Add(new ContactEvent(gone, gone.IsTrigger ? HookKind.TriggerExit : HookKind.CollisionExit));
+                changes.Add(new Change(gone, gone.IsTrigger ? HookKind.TriggerExit : HookKind.CollisionExit, null));
                 continue;
             }
             var pair = found[j++];
             if (order == 0)
             {
                 var old = taken[i++];
-                changes.Add(new ContactEvent(pair, pair.IsTrigger ? HookKind.TriggerStay : HookKind.CollisionStay, pair.Slot, table.Generation(pair.Slot), old.Manifold));
+                changes.Add(new Change(pair, pair.IsTrigger ? HookKind.TriggerStay : HookKind.CollisionStay, old.Manifold));
             }
             else
             {
-                changes.Add(new ContactEvent(pair, pair.IsTrigger ? HookKind.TriggerEnter : HookKind.CollisionEnter));
+                changes.Add(new Change(pair, pair.IsTrigger ? HookKind.TriggerEnter : HookKind.CollisionEnter, null));
             }
         }
         ListAudible(narrow);
@@ -84,19 +84,23 @@ internal sealed class ContactEvents
             if (a < still.Length && (pick < 0 || Precedes(still[a], pick == 0 ? changed[c].Pair : solids[s]))) pick = 2;
             if (pick == 0)
             {
-                Add(narrow, changed[c++]);
+                ref readonly var change = ref changed[c++];
+                if (change.Kind is HookKind.TriggerExit or HookKind.CollisionExit) Exit(change.Pair);
+                else if (change.Kind is HookKind.TriggerEnter or HookKind.CollisionEnter) Enter(change.Pair);
+                else Stay(narrow, change.Pair, change.Kind, change.Old);
             }
             else if (pick == 1)
             {
                 // A solid pair carried from the last step stays: its records are written anew, heard or not.
-                var pair = solids[s];
-                Add(narrow, new ContactEvent(pair, HookKind.CollisionStay, pair.Slot, table.Generation(pair.Slot), narrow.CarriedManifolds[carried++]));
+                Stay(narrow, solids[s], HookKind.CollisionStay, narrow.CarriedManifolds[carried++]);
                 s = NextCarried(narrow, solids, s + 1);
             }
             else
             {
+                // Listed as audible, so not known to be quiet.
                 ref readonly var next = ref still[a];
-                Add(narrow, new ContactEvent(table[next.Slot], HookKind.TriggerStay, next.Slot, next.Generation));
+                ref readonly var pair = ref table[next.Slot];
+                events.Add(new ContactEvent(pair.A, pair.B, null, HookKind.TriggerStay, next.Slot, next.Generation));
                 a = NextStill(narrow, still, a + 1);
             }
         }
@@ -118,21 +122,27 @@ internal sealed class ContactEvents
         return from;
     }
 
-    /// <summary>Writes a notification's records (an exit wakes the bodies it leaves) and queues it, unless it is a stay nobody hears.</summary>
-    private void Add(NarrowPhase narrow, in ContactEvent ev)
+    /// <summary>An exit: the records say no contact, the bodies left wake.</summary>
+    private void Exit(in ContactPair gone)
     {
-        var m = ev.Pair.Manifold;
-        if (ev.Kind is HookKind.TriggerExit or HookKind.CollisionExit)
-        {
-            m?.PublishExit();
-            WakeIfSleeping(ev.Pair.A.Body);
-            WakeIfSleeping(ev.Pair.B.Body);
-            events.Add(ev);
-            return;
-        }
-        m?.Publish(ev.Pair.A, ev.Pair.B);
-        if (ev.Old is not null) narrow.ReturnManifold(ev.Old);
-        if (ev.Slot < 0 || !Silent(ev.Pair)) events.Add(ev);
+        gone.Manifold?.PublishExit();
+        WakeIfSleeping(gone.A.Body);
+        WakeIfSleeping(gone.B.Body);
+        events.Add(new ContactEvent(gone.A, gone.B, gone.Manifold, gone.IsTrigger ? HookKind.TriggerExit : HookKind.CollisionExit));
+    }
+
+    private void Enter(in ContactPair pair)
+    {
+        pair.Manifold?.Publish(pair.A, pair.B);
+        events.Add(new ContactEvent(pair.A, pair.B, pair.Manifold, pair.IsTrigger ? HookKind.TriggerEnter : HookKind.CollisionEnter));
+    }
+
+    /// <summary>A stay: the records written, the last step's manifold back to the pool, and the notification queued unless nobody hears it.</summary>
+    private void Stay(NarrowPhase narrow, in ContactPair pair, HookKind kind, ContactManifold? old)
+    {
+        pair.Manifold?.Publish(pair.A, pair.B);
+        if (old is not null) narrow.ReturnManifold(old);
+        if (!Silent(pair)) events.Add(new ContactEvent(pair.A, pair.B, pair.Manifold, kind, pair.Slot, narrow.Table.Generation(pair.Slot)));
     }
 
     private bool Silent(in ContactPair pair) => pair.QuietEpoch == epoch + 1;
@@ -205,10 +215,9 @@ internal sealed class ContactEvents
         for (var e = 0; e < events.Count; e++)
         {
             var ev = events[e];
-            var pair = ev.Pair;
-            var m = pair.Manifold;
-            var heard = Deliver(pair.A, ev.Kind, pair.B, m?.ViewA);
-            heard |= Deliver(pair.B, ev.Kind, pair.A, m?.ViewB);
+            var m = ev.Manifold;
+            var heard = Deliver(ev.A, ev.Kind, ev.B, m?.ViewA);
+            heard |= Deliver(ev.B, ev.Kind, ev.A, m?.ViewB);
             // Nobody on either side has the stay hook: later stays go unsent until a component comes or goes.
             if (!heard && ev.Slot >= 0 && world.ComponentEpoch == epoch && table.Holds(ev.Slot, ev.Generation)) table[ev.Slot].QuietEpoch = epoch + 1;
             if (m is not null && (ev.Kind == HookKind.CollisionExit)) narrow.ReturnManifold(m);
@@ -244,11 +253,11 @@ internal sealed class ContactEvents
         }
     }
 
-    /// <summary>
-    /// A notification. A stay knows its pair's slot in the table (to mark it quiet there) and the manifold its
-    /// pair had at the last step, which goes back to the pool.
-    /// </summary>
-    private readonly record struct ContactEvent(ContactPair Pair, HookKind Kind, int Slot = -1, int Generation = 0, ContactManifold? Old = null);
+    /// <summary>A notification of a pair (A created first); a stay knows its pair's slot in the table, to mark it quiet there.</summary>
+    private readonly record struct ContactEvent(Collider A, Collider B, ContactManifold? Manifold, HookKind Kind, int Slot = -1, int Generation = 0);
+
+    /// <summary>A change of the step: a taken pair gone, a found one come, or one found again (with the manifold it had at the last step).</summary>
+    private readonly record struct Change(ContactPair Pair, HookKind Kind, ContactManifold? Old);
 
     /// <summary>A trigger pair of the table that may be heard, with its colliders' creation numbers to keep the list in order without reading the table.</summary>
     private readonly record struct AudiblePair(long SequenceA, long SequenceB, int Slot, int Generation)
