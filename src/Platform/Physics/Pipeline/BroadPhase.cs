@@ -38,7 +38,7 @@ internal sealed class BroadPhase
         return byLow != 0 ? byLow : x.Collider.Sweep.Index.CompareTo(y.Collider.Sweep.Index);
     };
 
-    private Entry[] entries = new Entry[64];
+    private Entry[] entries = new Entry[PhysicsRegistry.InitialColliderRoom];
     private int count;
     private int refreshedMembership = -1;
     private int syncedMembership = -1;
@@ -79,7 +79,7 @@ internal sealed class BroadPhase
         changed.Capacity = all;
         longEntries.Capacity += colliders;
         candidates.Capacity += colliders * 4;
-        foreach (var strip in strips) strip.Capacity += colliders;
+        KeepStripRoom();
         // Bodies are looked at every step, and each one moving is queued.
         queryQueue.Capacity += colliders;
         stepQueue.Capacity += colliders;
@@ -518,38 +518,64 @@ internal sealed class BroadPhase
         var low = Component(worldMin, across);
         var width = StripWidth(across, Component(worldMax, across) - low);
         var stripCount = Math.Clamp((int)((Component(worldMax, across) - low) / width) + 1, 1, MaxStrips);
-        while (strips.Count < stripCount) strips.Add([]);
-        for (var s = 0; s < stripCount; s++) strips[s].Clear();
-        // In sweep order, so that every strip's list is sorted too.
+        // The boxes of each strip, in sweep order, one strip after another: counted, then placed.
+        var starts = stripStarts;
+        Array.Clear(starts, 0, stripCount + 1);
         for (var i = 0; i < count; i++)
         {
             ref readonly var e = ref entries[i];
             var first = Strip(Component(e.Min, across), low, width, stripCount);
             var last = Strip(Component(e.Max, across), low, width, stripCount);
-            for (var s = first; s <= last; s++) strips[s].Add(i);
+            for (var s = first; s <= last; s++) starts[s + 1]++;
+        }
+        for (var s = 0; s < stripCount; s++) starts[s + 1] += starts[s];
+        if (starts[stripCount] > stripItems.Length) stripItems = new int[Math.Max(starts[stripCount], StripRoomPerEntry * entries.Length)];
+        var items = stripItems;
+        var next = stripNext;
+        Array.Copy(starts, next, stripCount);
+        for (var i = 0; i < count; i++)
+        {
+            ref readonly var e = ref entries[i];
+            var first = Strip(Component(e.Min, across), low, width, stripCount);
+            var last = Strip(Component(e.Max, across), low, width, stripCount);
+            for (var s = first; s <= last; s++) items[next[s]++] = i;
         }
         for (var s = 0; s < stripCount; s++)
         {
-            var strip = strips[s];
-            for (var p = 0; p < strip.Count; p++)
+            var end = starts[s + 1];
+            for (var p = starts[s]; p < end; p++)
             {
-                ref readonly var a = ref entries[strip[p]];
-                for (var q = p + 1; q < strip.Count; q++)
+                ref readonly var a = ref entries[items[p]];
+                for (var q = p + 1; q < end; q++)
                 {
-                    ref readonly var b = ref entries[strip[q]];
+                    ref readonly var b = ref entries[items[q]];
                     if (b.Low > a.High) break;
                     if ((!a.Changed && !b.Changed) || !Overlaps(a.Min, a.Max, b.Min, b.Max)) continue;
                     // A pair sharing several strips is offered by the one where their overlap across begins.
                     var start = MathF.Max(Component(a.Min, across), Component(b.Min, across));
                     if (Strip(start, low, width, stripCount) != s) continue;
-                    candidates.Add((strip[p], strip[q]));
+                    candidates.Add((items[p], items[q]));
                 }
             }
         }
     }
 
     private const int MaxStrips = 256;
-    private readonly List<List<int>> strips = [];
+
+    // The strips' boxes, strip s at stripItems[stripStarts[s]..stripStarts[s + 1]]. A box spans at most its width
+    // across over the strip width, plus two strips, and the strips are at least twice as wide as the boxes on
+    // average, so that the strips hold at most 2.5 boxes an entry: with room for four an entry (some for the
+    // rounding), made with the entries' room, a sweep of all never makes room in play (it made new strips and
+    // grew them as a crate's pieces flew apart, up to 1 KB).
+    private const int StripRoomPerEntry = 4;
+    private int[] stripItems = new int[StripRoomPerEntry * PhysicsRegistry.InitialColliderRoom];
+    private readonly int[] stripStarts = new int[MaxStrips + 1];
+    private readonly int[] stripNext = new int[MaxStrips];
+
+    private void KeepStripRoom()
+    {
+        if (stripItems.Length < StripRoomPerEntry * entries.Length) Array.Resize(ref stripItems, StripRoomPerEntry * entries.Length);
+    }
 
     /// <summary>The axis of second-widest spread of the boxes' extent, to cut strips across.</summary>
     private int SecondAxis()

@@ -10,10 +10,16 @@ namespace Quorvale.Platform.Physics;
 /// </summary>
 internal sealed class PhysicsRegistry
 {
-    private Collider[] colliders = new Collider[64];
+    /// <summary>Colliders there is room for at the start, in the registry and in the stages.</summary>
+    internal const int InitialColliderRoom = 64;
+
+    private Collider[] colliders = new Collider[InitialColliderRoom];
     private Rigidbody[] bodies = new Rigidbody[16];
 
     public int ColliderCount { get; private set; }
+
+    /// <summary>Colliders the registry has room for without growing.</summary>
+    public int ColliderRoom => colliders.Length;
 
     public int BodyCount { get; private set; }
 

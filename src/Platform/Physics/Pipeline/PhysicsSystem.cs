@@ -130,6 +130,7 @@ public sealed class PhysicsSystem : WorldSystem
         collider.StepCenter = null;
         var wasRegistered = collider.IsRegistered;
         Registry.Add(this, collider);
+        KeepStagesRoomWithRegistry();
         if (!wasRegistered && collider.IsRegistered) Watch(collider);
         // Unwatched while it was away: looked at again as if it had moved.
         MarkMoved(collider);
@@ -214,6 +215,21 @@ public sealed class PhysicsSystem : WorldSystem
 
     private int reservedBodies;
     private int roomMadeFor;
+    // The colliders the broad phase has room for, which follows the registry's room.
+    private int stagesRoom = PhysicsRegistry.InitialColliderRoom;
+
+    /// <summary>
+    /// The broad phase has room for as many colliders as the registry, made as the registry makes it: in the frame
+    /// colliders come (a level's, as it loads), not at the next step, which was a frame of play (11 KB there when a
+    /// level with more colliders than any before came).
+    /// </summary>
+    private void KeepStagesRoomWithRegistry()
+    {
+        var room = Registry.ColliderRoom;
+        if (room <= stagesRoom) return;
+        broadPhase.Reserve(room - stagesRoom);
+        stagesRoom = room;
+    }
 
     /// <summary>Bodies the live reserves hold room for (see <see cref="Reserve"/>).</summary>
     public int ReservedBodies => reservedBodies;
@@ -234,7 +250,7 @@ public sealed class PhysicsSystem : WorldSystem
         var more = reservedBodies - roomMadeFor;
         roomMadeFor = reservedBodies;
         Registry.Reserve(more, more);
-        broadPhase.Reserve(more);
+        KeepStagesRoomWithRegistry();
         narrowPhase.Reserve(more * RecordedPairsPerReservedBody, more * ListedPairsPerReservedBody);
         contactEvents.Reserve(more * ListedPairsPerReservedBody);
     }
