@@ -1,5 +1,6 @@
 using System.Text;
 using Quorvale.Desktop.Rendering;
+using Quorvale.Tests;
 
 namespace Quorvale.Desktop.Tests.Rendering;
 
@@ -48,10 +49,10 @@ public sealed class TextLayoutTests
         var texts = new[] { "SCORE 1234567 and a long caption to wrap", "SCORE 2", "Tap to play" };
         foreach (var t in texts) layout.Update(t, 1, 20f, 120f, true, new TenPerByte());
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var allocations = ThreadAllocations.Start();
         for (var frame = 0; frame < 30; frame++)
             layout.Update(texts[frame % texts.Length], 1, 20f + frame % 3, 120f, true, new TenPerByte());
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocations.Bytes);
 
         layout.Update("Tap to play", 1, 20f, 100f, true, new TenPerByte());
         Assert.Equal(["Tap to", "play"], Lines(layout));

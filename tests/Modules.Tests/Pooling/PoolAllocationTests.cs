@@ -1,5 +1,6 @@
 using Quorvale.Platform;
 using Quorvale.Platform.Scenes;
+using Quorvale.Tests;
 
 namespace Quorvale.Modules.Tests.Pooling;
 
@@ -27,11 +28,10 @@ public sealed class PoolAllocationTests : ModulesTest
 
         // Long enough for every copy to have been released and handed out again.
         for (var i = 0; i < 600; i++) Play();
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var allocations = ThreadAllocations.Start();
         for (var i = 0; i < 300; i++) Play();
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, allocations.Bytes);
         Assert.InRange(pool.pool.ReleasedCount(timed), 0, 2);
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Quorvale.Platform.Analytics;
 using Quorvale.Platform.Hosting;
 using Quorvale.Platform.Logging;
+using Quorvale.Tests;
 
 namespace Quorvale.Platform.Tests.Analytics;
 
@@ -49,9 +50,9 @@ public sealed class AnalyticsAllocationTests : IDisposable
         }
         for (var i = 0; i < 3; i++) Level(i);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var allocations = ThreadAllocations.Start();
         for (var i = 3; i < 8; i++) Level(i);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = allocations.Bytes;
         world.LogBook.RemoveSink(logFile);
         logFile.Dispose();
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorvale.Platform.Hosting;
 using Quorvale.Platform.Physics;
+using Quorvale.Tests;
 
 namespace Quorvale.Platform.Tests.Physics;
 
@@ -55,13 +56,56 @@ public sealed class ContactReserveTests
 
         holder.SetActive(true);
         foreach (var body in bodies) body.AddExplosionForce(500, new Vector3(0.3f, 0, -0.5f), 4);
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var allocations = ThreadAllocations.Start();
         world.Step(240);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = allocations.Bytes;
 
         Assert.All(bodies, b => Assert.InRange(b.Transform.Position.Y, 0f, 1.5f));
         if (reserved) Assert.Equal(0, allocated);
         else Assert.True(allocated > 0, "the pieces' contacts were made without room ahead and allocated nothing: the test shows nothing");
+    }
+
+    /// <summary>
+    /// A level with more colliders than the last comes at once, more than the stages had room for, spread across
+    /// the lane as well as along it: the room is made in the frame they come, so that the first steps with them
+    /// (every one of them new, so a sweep of all, over many strips) allocate nothing.
+    /// </summary>
+    [Fact]
+    public void CollidersComingTogetherHaveTheirRoomMadeInTheFrameTheyCome()
+    {
+        using var world = new TestWorld();
+        // The character, already running, and a smaller level played and gone, as before a level comes.
+        var character = new SceneObject("Character");
+        character.Transform.Position = new Vector3(-10, 0.5f, -10);
+        character.AddComponent<BoxCollider>();
+        var first = Level(100);
+        first.SetActive(true);
+        world.Step(3);
+        EngineObject.Destroy(first);
+        world.Step(1);
+        var level = Level(300);
+
+        level.SetActive(true);
+        var allocations = ThreadAllocations.Start();
+        world.Step(3);
+
+        Assert.Equal(0, allocations.Bytes);
+        // The boxes are in the stages: a ray along the first row meets its first box.
+        Assert.True(world.GetSystem<PhysicsSystem>().Raycast(new Ray(new Vector3(-1, 0.5f, 0), Vector3.UnitX), out var hit));
+        Assert.Equal(new Vector3(-0.5f, 0.5f, 0), hit.Point);
+
+        static SceneObject Level(int boxes)
+        {
+            var level = new SceneObject("Level");
+            level.SetActive(false);
+            for (var i = 0; i < boxes; i++)
+            {
+                var box = new SceneObject("Box", level.Transform);
+                box.Transform.Position = new Vector3(i % 20 * 3f, 0.5f, i / 20 * 3f);
+                box.AddComponent<BoxCollider>().isTrigger = true;
+            }
+            return level;
+        }
     }
 
     /// <summary>Reserves add up while their owners live; one given back leaves the room made, so the next of the same size makes none.</summary>
@@ -75,9 +119,9 @@ public sealed class ContactReserveTests
         Assert.Equal(16, physics.ReservedBodies);
 
         physics.Release(8);
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var allocations = ThreadAllocations.Start();
         physics.Reserve(8);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocations.Bytes);
         Assert.Equal(16, physics.ReservedBodies);
 
         physics.Release(100);

@@ -1,5 +1,7 @@
+using System.Runtime;
 using Quorvale.Framework;
 using Quorvale.Modules;
+using Quorvale.Tests;
 
 namespace Quorvale.Runner.Tests.Flow;
 
@@ -41,14 +43,13 @@ public sealed class SteadyPlayTests
         // The wrong formation at the fifth gate only: a loss, then clean passages that grow the stack again.
         cubes = character.GetNumberOfCubes;
         var impressionsBefore = impressions;
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var allocations = ThreadAllocations.Start();
         while (level.currentIndexDoor < 7 && game.State is PlayingGameState && game.World.Time.FrameCount < 100_000)
         {
             bot.holdWrongFormation = level.currentIndexDoor == 4;
             game.World.Step();
-            var now = GC.GetAllocatedBytesForCurrentThread();
-            if (now != before) frames.Add((game.World.Time.FrameCount, now - before));
-            before = now;
+            var bytes = allocations.Next();
+            if (bytes != 0) frames.Add((game.World.Time.FrameCount, bytes));
             if (silhouette.ActiveSelf) silhouetteFrames++;
             if (character.GetNumberOfCubes < cubes) losses++;
             if (character.GetNumberOfCubes > cubes) gains++;
@@ -60,6 +61,74 @@ public sealed class SteadyPlayTests
         Assert.True(losses >= 1 && gains >= 2, $"{losses} losses and {gains} gains of cubes");
         Assert.True(impressions > impressionsBefore, "no banner was refreshed in the stretch");
         Assert.True(frames.Count == 0, "allocated: " + string.Join(", ", frames.Select(f => $"frame {f.Frame}: {f.Bytes} B")));
+    }
+
+    /// <summary>
+    /// Whole level cycles, counted as the headless report counts them, after a first level: the second level, and
+    /// the third (the first with crates) from its start panel through the run (the silhouette on at every gate, one gate held in
+    /// the wrong formation: cubes lost, then gained back, the crates smashed, the banner refreshed) and its win
+    /// panel (the next level copied ahead behind it) to the next level's start. Not one byte is allocated outside
+    /// the frames that load or copy a level. The collections are kept in the foreground meanwhile, as in the
+    /// executable's soak (see <see cref="AutoplaySoak"/>).
+    /// </summary>
+    [Fact]
+    public void AWholeLevelCycleWithCratesAllocatesNothingOutsideItsLoads()
+    {
+        var mode = GCSettings.LatencyMode;
+        GCSettings.LatencyMode = GCLatencyMode.Batch;
+        try
+        {
+            using var game = new GameScene(seed: 5);
+            game.World.GetSystem<Quorvale.Platform.Mediation.MediationSystem>().Local!.Settings.bannerRefreshSeconds = 10f;
+            game.World.KeepsInformation = false;
+            var impressions = 0;
+            game.World.GetSystem<Quorvale.Platform.Analytics.AnalyticsServices>().LocalGameAnalytics.Journal.Sent += e => impressions += e.Name == "ad_impression" ? 1 : 0;
+            var bot = AutoplayBot.Install(game.World);
+            bot.keepResults = false;
+            var soak = new AutoplaySoak(bot, levels: 3);
+            int silhouetteFrames = 0, losses = 0, gains = 0, cubes = 0, impressionsBefore = -1;
+            Destructible[] crates = [];
+            var brokenCrates = 0;
+            Quorvale.Modules.Level? level = null;
+            // What the test reads between frames is charged to the frame after it: it allocates only in a frame that
+            // loads a level (the crates of the new one, looked up), which the count leaves out.
+            while (!soak.IsDone && game.World.Time.FrameCount < 20_000)
+            {
+                var measured = bot.LevelsPlayed == 2;
+                bot.holdWrongFormation = measured && game.State is PlayingGameState && game.Level.currentIndexDoor == 2;
+                game.World.Step();
+                if (!ReferenceEquals(game.Levels.CurrentLevel, level))
+                {
+                    level = game.Levels.CurrentLevel;
+                    crates = level?.GetComponentsInChildren<Destructible>(includeInactive: true) ?? [];
+                }
+                if (measured && game.State is PlayingGameState)
+                {
+                    if (impressionsBefore < 0) (impressionsBefore, cubes) = (impressions, game.Character.GetNumberOfCubes);
+                    if (game.Character.projectParent!.SceneObject.ActiveSelf) silhouetteFrames++;
+                    if (game.Character.GetNumberOfCubes < cubes) losses++;
+                    if (game.Character.GetNumberOfCubes > cubes) gains++;
+                    cubes = game.Character.GetNumberOfCubes;
+                    var broken = 0;
+                    foreach (var crate in crates) broken += crate.IsBroken ? 1 : 0;
+                    brokenCrates = Math.Max(brokenCrates, broken);
+                }
+                soak.AfterFrame();
+            }
+
+            Assert.True(soak.IsDone, soak.Summary());
+            Assert.Equal(3, bot.LevelsWon);
+            Assert.True(silhouetteFrames >= 100, $"only {silhouetteFrames} frames with the silhouette on");
+            Assert.True(losses >= 1 && gains >= 2, $"{losses} losses and {gains} gains of cubes");
+            Assert.True(brokenCrates >= 1, $"{brokenCrates} of {crates.Length} crates smashed");
+            Assert.True(impressions > impressionsBefore, "no banner was refreshed in the level");
+            Assert.True(soak.SteadyFrames > 2000, soak.Summary());
+            Assert.True(soak.SteadyBytes == 0, soak.Summary());
+        }
+        finally
+        {
+            GCSettings.LatencyMode = mode;
+        }
     }
 
     [Fact]
