@@ -40,10 +40,10 @@ public sealed partial class PauseWindowTests(VirtualDisplay display) : IClassFix
         Tools.Run("xdotool", ["windowfocus", root], xenv);
         Assert.True(app.WaitForOutput("Paused (focus lost)", TimeSpan.FromSeconds(10)), app.OutputSoFar);
         Thread.Sleep(2000);
-        Tools.Run("xdotool", ["windowfocus", "--sync", window, "sleep", "0.5", "keydown", "F12", "sleep", "0.25", "keyup", "F12", "sleep", "0.5"], xenv);
+        Tools.Run("xdotool", ["windowfocus", "--sync", window, "sleep", "0.5"], xenv);
+        XKeys.HoldUntil("F12", xenv, () => app.OutputSoFar.Contains("Screenshot saved: ", StringComparison.Ordinal), "the screenshot's log line");
         Assert.DoesNotContain("Resumed at", app.OutputSoFar, StringComparison.Ordinal);   // focus back is not a resume
-        Tools.Run("xdotool", ["key", "Escape"], xenv);
-        Assert.True(app.WaitForOutput("Resumed at", TimeSpan.FromSeconds(10)), app.OutputSoFar);
+        XKeys.HoldUntil("Escape", xenv, () => app.OutputSoFar.Contains("Resumed at", StringComparison.Ordinal), "the resume's log line");
         Thread.Sleep(500);
         app.Interrupt();
         var result = app.WaitForExit(TimeSpan.FromSeconds(30));

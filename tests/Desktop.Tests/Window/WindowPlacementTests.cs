@@ -28,8 +28,10 @@ public sealed partial class WindowPlacementTests(VirtualDisplay display) : IClas
         var window = Tools.Run("xdotool", ["search", "--sync", "--name", "^Quorvale$"], xenv).Split('\n')[0].Trim();
         var opened = Place(window, xenv);
         Tools.Run("xdotool", ["windowfocus", "--sync", window, "sleep", "0.3"], xenv);
-        var full = PressF11Until(window, xenv, p => (p.W, p.H) == (1280, 1024));
-        var back = PressF11Until(window, xenv, p => p == opened);
+        XKeys.HoldUntil("F11", xenv, () => Place(window, xenv) is { W: 1280, H: 1024 }, "the window filling the screen");
+        var full = Place(window, xenv);
+        XKeys.HoldUntil("F11", xenv, () => Place(window, xenv) == opened, $"the window back at {opened}");
+        var back = Place(window, xenv);
         app.Interrupt();
         var result = app.WaitForExit(TimeSpan.FromSeconds(30));
 
@@ -43,29 +45,8 @@ public sealed partial class WindowPlacementTests(VirtualDisplay display) : IClas
         Assert.False(saved.Fullscreen);
     }
 
-    // F11 held down until the window has the awaited place (or 15 s went by), then let go: a press shorter than
-    // one of the game's frames falls between two reads of the keyboard and is never seen, which a busy machine
-    // makes likely, and a held key is one press however long it is held.
-    private static (int X, int Y, int W, int H) PressF11Until(string window, IReadOnlyDictionary<string, string> xenv, Func<(int X, int Y, int W, int H), bool> awaited)
-    {
-        Tools.Run("xdotool", ["keydown", "F11"], xenv);
-        try
-        {
-            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
-            while (true)
-            {
-                Thread.Sleep(100);
-                var place = Place(window, xenv);
-                if (awaited(place) || DateTime.UtcNow > deadline) return place;
-            }
-        }
-        finally
-        {
-            Tools.Run("xdotool", ["keyup", "F11", "sleep", "0.3"], xenv);
-        }
-    }
-
-    private static (int X, int Y, int W, int H) Place(string window, IReadOnlyDictionary<string, string> xenv)
+    /// <summary>The window's place and size on the virtual screen, as the X server has them.</summary>
+    internal static (int X, int Y, int W, int H) Place(string window, IReadOnlyDictionary<string, string> xenv)
     {
         var text = Tools.Run("xdotool", ["getwindowgeometry", window], xenv);
         var m = Geometry().Match(text);

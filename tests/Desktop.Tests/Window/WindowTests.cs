@@ -69,8 +69,8 @@ public sealed class WindowTests(VirtualDisplay display) : IClassFixture<VirtualD
         // Held over many frames: the window library reads button and key states once a frame, so a press
         // released before the next read is never seen (a loaded machine may draw few frames a second).
         Tools.Run("xdotool", ["mousemove", "--window", window, X(ButtonX), X(ButtonY), "sleep", "0.2",
-            "mousedown", "1", "sleep", "0.3", "mouseup", "1", "sleep", "0.3",
-            "keydown", "F12", "sleep", "0.25", "keyup", "F12", "sleep", "0.4"], xenv);
+            "mousedown", "1", "sleep", "0.3", "mouseup", "1", "sleep", "0.3"], xenv);
+        XKeys.HoldUntil("F12", xenv, () => app.OutputSoFar.Contains("Screenshot saved: ", StringComparison.Ordinal), "the screenshot's log line");
         app.Interrupt();
         var result = app.WaitForExit(TimeSpan.FromSeconds(30));
 
@@ -96,8 +96,9 @@ public sealed class WindowTests(VirtualDisplay display) : IClassFixture<VirtualD
         using var app = DesktopProcess.Start(["--scene", "demo", "--frames", "3000", "--screenshot", Screenshot, "--data-dir", dataDir], env);
         Assert.True(app.WaitForOutput("Scene 'demo' loaded.", TimeSpan.FromSeconds(30)), app.OutputSoFar);
         var screen = Tools.Run("xdotool", ["getdisplaygeometry"], xenv).Split(' ', StringSplitOptions.TrimEntries).Select(int.Parse).ToArray();
-        Tools.Run("xdotool", ["search", "--sync", "--name", "^Quorvale$"], xenv);
-        Tools.Run("xdotool", ["sleep", "0.2", "keydown", "F11", "sleep", "0.25", "keyup", "F11", "sleep", "0.5"], xenv);
+        var window = Tools.Run("xdotool", ["search", "--sync", "--name", "^Quorvale$"], xenv).Split('\n')[0].Trim();
+        XKeys.HoldUntil("F11", xenv, () => WindowPlacementTests.Place(window, xenv) is { W: var w, H: var h } && (w, h) == (screen[0], screen[1]), "the window filling the screen");
+        Thread.Sleep(500);
         app.Interrupt();
         var result = app.WaitForExit(TimeSpan.FromSeconds(30));
 
