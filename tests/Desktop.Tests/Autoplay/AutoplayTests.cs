@@ -12,7 +12,7 @@ public sealed partial class AutoplayTests(VirtualDisplay display) : IClassFixtur
 
     private readonly string dataDir = Directory.CreateTempSubdirectory("quorvale-autoplay-").FullName;
 
-    [GeneratedRegex(@"^levels: (\d+) won, (\d+) lost; exceptions: (\d+); objects: (\d+) -> (\d+); managed MB: ([\d.]+) -> ([\d.]+); ads: (\d+) interstitials, (\d+) rewarded, (\d+) banners, (\d+) load failures(; .+)?; allocated B/frame: ([\d.]+)$", RegexOptions.Multiline)]
+    [GeneratedRegex(@"^levels: (\d+) won, (\d+) lost; exceptions: (\d+); objects: (\d+) -> (\d+); managed MB: ([\d.]+) -> ([\d.]+); ads: (\d+) interstitials, (\d+) rewarded, (\d+) banners, (\d+) load failures(; .+)?; allocated: (\d+) B in (\d+) frames; allocated B/frame: ([\d.]+)$", RegexOptions.Multiline)]
     private static partial Regex SoakLine();
 
     // A long soak: CI runs it; skip it locally with --filter-not-trait Category=Soak (see the README).
@@ -37,6 +37,8 @@ public sealed partial class AutoplayTests(VirtualDisplay display) : IClassFixtur
         Assert.True(Mb(7) - Mb(6) < 1.0, $"managed memory grew from {Mb(6)} MB to {Mb(7)} MB");
         // Without a window the local ad service answers the dialog and closes its ads by itself.
         Assert.True(Int(8) > 0 && Int(9) > 0 && Int(10) > 0, result.ToString());
+        // Steady play allocates nothing at all, over some 390,000 frames with the silhouette, crates and ads.
+        Assert.True(Int(13) == 0 && Int(14) > 300_000, line[0].Value);
     }
 
     [Theory]
