@@ -38,6 +38,13 @@ internal sealed class EnabledList<T> where T : class, IEnabledListMember
         slots.Add(item);
     }
 
+    /// <summary>Room for <paramref name="more"/> members more than there are now, without growing.</summary>
+    public void Reserve(int more)
+    {
+        if (holes > 0) DropHoles();
+        slots.EnsureCapacity(slots.Count + more);
+    }
+
     public void Remove(T item)
     {
         var slot = item.EnabledSlot;

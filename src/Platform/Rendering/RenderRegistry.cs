@@ -77,6 +77,17 @@ public sealed class RenderRegistry : WorldSystem
         }
     }
 
+    /// <summary>
+    /// Makes room now for that many renderers and particle systems more than are switched on: those a level holds
+    /// switched off or parked in a pool, which come on while it plays, so that the frame they come in allocates nothing.
+    /// </summary>
+    public void Reserve(int meshRenderers, int spriteRenderers, int particleSystems)
+    {
+        this.meshRenderers.Reserve(meshRenderers);
+        this.spriteRenderers.Reserve(spriteRenderers);
+        this.particleSystems.Reserve(particleSystems);
+    }
+
     internal void Add(Renderer renderer)
     {
         switch (renderer)

@@ -2,6 +2,8 @@ using System.Numerics;
 using Quorvale.Framework;
 using Quorvale.Modules;
 using Quorvale.Platform;
+using Quorvale.Platform.Physics;
+using Quorvale.Platform.Rendering;
 using Quorvale.Platform.Scenes;
 using Quorvale.Platform.Splines;
 
@@ -99,6 +101,7 @@ public class MainLevel : Level
         Pickups.Update(character, character.Transform.Position);
 
         GetDoors();
+        MakeRoomForWhatComesOn();
 
         if (winTrigger.IsAlive()) winTrigger.onTriggered += onWinTrigger;
         else Debug.LogError($"{nameof(MainLevel)} '{Name}' has no winTrigger: the level cannot be won.", this);
@@ -134,6 +137,35 @@ public class MainLevel : Level
         {
             doors[i].onTriggered -= onDoorTrigger;
             doors[i].onCharacterExit -= onDoorExit;
+        }
+    }
+
+    // The level's switched-off parts (a crate's pieces, its effects) and the pool's parked copies (the gates' pieces
+    // and the cubes, made for this level by now) come on while it plays: the physics and the renderer's registry
+    // make room for all of them as the level loads, instead of in the frame of play a new most of them came on in.
+    private void MakeRoomForWhatComesOn()
+    {
+        var counts = new ComingOn();
+        counts.Add(SceneObject);
+        if (GameInstance.GetManager<TemplatePoolManager>(true) is { } pool) counts.Add(pool.SceneObject);
+        World.FindSystem<PhysicsSystem>()?.ReserveColliders(counts.Colliders);
+        World.FindSystem<RenderRegistry>()?.Reserve(counts.MeshRenderers, counts.SpriteRenderers, counts.ParticleSystems);
+    }
+
+    /// <summary>The components under some objects that are switched off (or on a switched-off object), by kind.</summary>
+    private sealed class ComingOn
+    {
+        public int Colliders;
+        public int MeshRenderers;
+        public int SpriteRenderers;
+        public int ParticleSystems;
+
+        public void Add(SceneObject root)
+        {
+            foreach (var c in root.GetComponentsInChildren<Collider>(includeInactive: true)) Colliders += c.IsActiveAndEnabled ? 0 : 1;
+            foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) MeshRenderers += r.IsActiveAndEnabled ? 0 : 1;
+            foreach (var r in root.GetComponentsInChildren<SpriteRenderer>(includeInactive: true)) SpriteRenderers += r.IsActiveAndEnabled ? 0 : 1;
+            foreach (var p in root.GetComponentsInChildren<ParticleSystem>(includeInactive: true)) ParticleSystems += p.IsActiveAndEnabled ? 0 : 1;
         }
     }
 

@@ -69,6 +69,15 @@ internal sealed class BroadPhase
     private int step;
     private int stepBodyLinks = -1;
 
+    public BroadPhase()
+    {
+        // The runtime's sorting code for the entries is set up with the broad phase: the first sort of a run (along
+        // a new axis) set it up in whichever frame it came, once a frame of play as a crate's pieces flew (152 B).
+        var two = new Entry[] { new() { Low = 1 }, new() { Low = 0 } };
+        two.AsSpan().Sort(ByLow);
+        two.AsSpan().Sort(ByLowThenPlace);
+    }
+
     /// <summary>Room for <paramref name="colliders"/> more entries, all changing in one refresh, with the candidate pairs they bring.</summary>
     public void Reserve(int colliders)
     {

@@ -96,6 +96,12 @@ internal sealed class PhysicsRegistry
         if (bodyRoom > bodies.Length) Array.Resize(ref bodies, bodyRoom);
     }
 
+    /// <summary>Room for at least <paramref name="colliders"/> colliders in all.</summary>
+    public void EnsureColliderRoom(int count)
+    {
+        if (count > colliders.Length) Array.Resize(ref colliders, count);
+    }
+
     public void HierarchyChanged()
     {
         BodyLinks++;

@@ -255,6 +255,18 @@ public sealed class PhysicsSystem : WorldSystem
         contactEvents.Reserve(more * ListedPairsPerReservedBody);
     }
 
+    /// <summary>
+    /// Makes room now, in the registry and the stages, for <paramref name="colliders"/> colliders more than are
+    /// switched on: those a level holds switched off or parked in a pool, which come on while it plays (a gate's
+    /// pieces, the cubes gained), so that the frame they come in allocates nothing. Room is only ever added.
+    /// </summary>
+    public void ReserveColliders(int colliders)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(colliders);
+        Registry.EnsureColliderRoom(Registry.ColliderCount + colliders);
+        KeepStagesRoomWithRegistry();
+    }
+
     /// <summary>Gives back a reserve made with <see cref="Reserve"/> (its owner is gone); the room made stays.</summary>
     public void Release(int bodies)
     {
