@@ -8,9 +8,6 @@ public static class DesktopCommandLine
 {
     public static RootCommand Build(Func<DesktopOptions, int> run)
     {
-        // The root's help and version options read their descriptions from the library's resources, whose first
-        // lookup takes some 9 ms: the root is made on a worker while the options are made here.
-        var making = Task.Run(() => new RootCommand("Quorvale: a cube-stack runner in a portrait window.\n" + ExitCodes.HelpText));
         var scene = new Option<string>("--scene")
         {
             Description = $"Scene to start, by name (default: {DesktopOptions.DefaultScene}).",
@@ -99,9 +96,10 @@ public static class DesktopCommandLine
             }
         });
 
-        var root = making.GetAwaiter().GetResult();
-        foreach (var option in new Option[] { scene, seed, frames, screenshot, headless, dataDir, validate, autoplay, levels, shots, analyticsReport, json, soakMesh, windowSize, limit, startOver })
-            root.Options.Add(option);
+        var root = new RootCommand("Quorvale: a cube-stack runner in a portrait window.\n" + ExitCodes.HelpText)
+        {
+            scene, seed, frames, screenshot, headless, dataDir, validate, autoplay, levels, shots, analyticsReport, json, soakMesh, windowSize, limit, startOver,
+        };
         root.Validators.Add(r =>
         {
             if (r.GetResult(json) is not null && r.GetResult(analyticsReport) is null) r.AddError("--json formats the analytics report; it needs --analytics-report.");
