@@ -12,8 +12,9 @@ namespace Quorvale.Runner;
 /// alive outside the live level (which is a fresh copy of its template each time) and the managed memory,
 /// after the first level and after the last, and the exceptions logged meanwhile. Level templates are made
 /// when first played and kept, so the first measurement is taken again after the level by which every
-/// template has been made: what a run adds after that is what it leaves behind (the levels between are not
-/// measured, each measurement being a full collection of the heap, several times over). Each measurement is
+/// template has been made (or after the last level of a shorter run): what a run adds after that is what it
+/// leaves behind (the levels between are not measured, each measurement being a full collection of the heap,
+/// several times over). Each measurement is
 /// taken in the start state of the following level, once the previous level has been destroyed. It also
 /// counts the bytes allocated on the main thread by the frames that load (or copy ahead) no level, from the end of the first
 /// level on (the first one warms the caches up; a run of one level counts that one; the count is exact with the
@@ -98,9 +99,10 @@ public sealed class AutoplaySoak
             measuredLevels = bot.LevelsPlayed;
             framesSinceLevel = 0;
             var allMade = templatesMade || (levels?.LevelTemplates.All(t => t is null || t.IsLoaded) ?? true);
-            var first = measuredLevels == 1 || (allMade && !templatesMade);
-            templatesMade = allMade;
             var last = measuredLevels >= Levels;
+            // A run shorter than the making of every template takes its first measurement again at its last level.
+            var first = measuredLevels == 1 || (allMade && !templatesMade) || (last && !allMade);
+            templatesMade = allMade;
             if (first || last)
             {
                 var objects = CountObjectsOutsideLevel(bot.World);

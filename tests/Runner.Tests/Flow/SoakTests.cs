@@ -66,6 +66,9 @@ public sealed class SoakTests
         Assert.Equal(0, soak.Exceptions);
         Assert.True(soak.ObjectsAfterFirst > 0);
         Assert.Equal(soak.ObjectsAfterFirst, soak.ObjectsAfterLast);
+        // Twelve levels do not make every level template, so the first measurement is taken again at the last level.
+        Assert.True(game.Levels.LevelTemplates.Length > 12);
+        Assert.Equal(soak.ManagedMegabytesAfterFirst, soak.ManagedMegabytesAfterLast);
         Assert.Matches(new Regex(@"^levels: 12 won, 0 lost; exceptions: 0; objects: (\d+) -> \1; managed MB: \d+\.\d -> \d+\.\d; ads: \d+ interstitials, \d+ rewarded, \d+ banners, \d+ load failures(; .+)?; allocated: \d+ B in \d+ frames; allocated B/frame: [\d.]+$"), soak.Summary());
         Assert.True(soak.Ads.Interstitials > 0 && soak.Ads.Rewarded > 0 && soak.Ads.Banners > 0, soak.Summary());
         // Every level after the first was loaded once, and copied ahead behind the panel before it was (the copy, then its parts a frame later).
