@@ -42,6 +42,14 @@ public class Level : Behaviour
     /// <summary>The ranking on the level's own object, looked up on each read, or none.</summary>
     public LevelRanking? Ranking => GetComponent<LevelRanking>();
 
-    /// <summary>Releases the level: by default destroys its object with its children (at the end of the frame).</summary>
-    public virtual void Release() => Destroy(SceneObject);
+    /// <summary>
+    /// Releases the level: by default hides it at once and destroys its object with its children at the end of the
+    /// frame. Hidden first, so that the frame that replaces it draws only the new level (the two stand in the same
+    /// place) and none of its behaviours runs again.
+    /// </summary>
+    public virtual void Release()
+    {
+        SceneObject.SetActive(false);
+        Destroy(SceneObject);
+    }
 }

@@ -64,6 +64,9 @@ public sealed class LevelManagerTests : ModulesTest
         var second = manager.LoadLevel(manager.levelTemplates[2]!.Load());
 
         Assert.Equal(["release Level_0", "unloaded Level_0 (current none)", "new Level_2", "in handler: old alive True, current is new True"], Journal.Entries);
+        // Hidden at once, so that the frame of the load draws only the new level; gone at the end of the frame.
+        Assert.False(first.SceneObject.ActiveInHierarchy);
+        Assert.True(second!.SceneObject.ActiveInHierarchy);
         World.Step();
         Assert.False(first.IsAlive());
         Assert.True(second.IsAlive());
