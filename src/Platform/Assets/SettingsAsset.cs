@@ -10,6 +10,8 @@ namespace Quorvale.Platform.Assets;
 /// </summary>
 public abstract class SettingsAsset : EngineObject
 {
+    public override string Name { get; set; } = string.Empty;
+
     /// <summary>The asset file it was loaded from, relative to the assets folder; null for one made in code.</summary>
     public string? AssetPath { get; internal set; }
 

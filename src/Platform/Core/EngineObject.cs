@@ -25,7 +25,8 @@ public abstract partial class EngineObject
     /// <summary>Queued for destruction at the end of the frame, so that a second request costs nothing.</summary>
     internal bool IsPendingDestroy { get; set; }
 
-    public virtual string Name { get; set; } = string.Empty;
+    /// <summary>Kept by each kind of object: a component goes by its scene object's name and keeps none of its own.</summary>
+    public abstract string Name { get; set; }
 
     public override string ToString() => IsDestroyed ? $"{Name} (destroyed)" : Name;
 

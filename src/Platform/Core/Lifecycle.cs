@@ -188,8 +188,8 @@ public sealed class Lifecycle
 
     private static void AddBehaviours(SceneObject obj, List<Behaviour> into)
     {
-        var components = obj.ComponentList;
-        for (var i = 0; i < components.Count; i++)
+        var components = obj.ComponentSpan;
+        for (var i = 0; i < components.Length; i++)
         {
             if (components[i] is Behaviour b) into.Add(b);
         }
@@ -326,8 +326,8 @@ public sealed class Lifecycle
             var obj = t.SceneObject;
             obj.IsDestroyed = true;
             LiveObjectCount--;
-            var components = obj.ComponentList;
-            for (var i = 0; i < components.Count; i++)
+            var components = obj.ComponentSpan;
+            for (var i = 0; i < components.Length; i++)
             {
                 var c = components[i];
                 c.IsDestroyed = true;

@@ -6,24 +6,30 @@ namespace Quorvale.Platform;
 /// </summary>
 public sealed class SceneObject : EngineObject
 {
-    private readonly List<Component> components = [];
+    // The transform and then the other components, in the order they were added; the slots after count are empty.
+    private Component[] components;
+    private int componentCount;
     private bool activeSelf = true;
     private int layer;
 
     /// <summary>Creates an active object in the current world: a root of the active scene, or a child of <paramref name="parent"/>.</summary>
     public SceneObject(string name = "SceneObject", Transform? parent = null)
-        : this(World.Current, name, parent, null, new Transform())
+        : this(World.Current, name, parent, null, new Transform(), DefaultComponentRoom)
     {
     }
 
-    private SceneObject(World world, string name, Transform? parent, Scene? scene, Transform transform, bool template = false)
+    // Room for the transform and one more: most objects made in code get one or two components.
+    private const int DefaultComponentRoom = 2;
+
+    private SceneObject(World world, string name, Transform? parent, Scene? scene, Transform transform, int componentRoom, bool template = false)
     {
         World = world;
         Name = name;
         Transform = transform;
         transform.Attach(this);
         transform.Sequence = world.Lifecycle.NextSequence();
-        components.Add(transform);
+        components = new Component[Math.Max(1, componentRoom)];
+        components[componentCount++] = transform;
         if (parent is not null)
         {
             IsTemplate = parent.SceneObject.IsTemplate;
@@ -48,18 +54,20 @@ public sealed class SceneObject : EngineObject
 
     /// <summary>Creates an object whose transform is of a special kind (a UI rect transform, say).</summary>
     public static SceneObject CreateWith<TTransform>(string name, Transform? parent = null) where TTransform : Transform, new() =>
-        new(World.Current, name, parent, null, new TTransform());
+        new(World.Current, name, parent, null, new TTransform(), DefaultComponentRoom);
+
+    // The builders and the copier know how many components an object will have (the transform counted) and make room for them once.
 
     /// <summary>Creates a root object directly in <paramref name="scene"/>, for the scene builder.</summary>
-    internal static SceneObject CreateInScene(World world, string name, Scene scene, Transform transform) =>
-        new(world, name, null, scene, transform);
+    internal static SceneObject CreateInScene(World world, string name, Scene scene, Transform transform, int componentCount) =>
+        new(world, name, null, scene, transform, componentCount);
 
-    internal static SceneObject CreateChild(World world, string name, Transform parent, Transform transform) =>
-        new(world, name, parent, null, transform);
+    internal static SceneObject CreateChild(World world, string name, Transform parent, Transform transform, int componentCount) =>
+        new(world, name, parent, null, transform, componentCount);
 
     /// <summary>Creates the root of a template: outside every scene, never active, only ever copied.</summary>
-    internal static SceneObject CreateTemplateRoot(World world, string name, Transform transform) =>
-        new(world, name, null, null, transform, template: true);
+    internal static SceneObject CreateTemplateRoot(World world, string name, Transform transform, int componentCount) =>
+        new(world, name, null, null, transform, componentCount, template: true);
 
     /// <summary>
     /// True for the objects of a loaded template (see <c>EngineObject.Instantiate</c>): they belong to no
@@ -68,6 +76,8 @@ public sealed class SceneObject : EngineObject
     public bool IsTemplate { get; }
 
     public World World { get; }
+
+    public override string Name { get; set; }
 
     public Transform Transform { get; }
 
@@ -104,10 +114,19 @@ public sealed class SceneObject : EngineObject
 
     private bool activeInHierarchy;
 
-    public IReadOnlyList<Component> Components => components;
+    /// <summary>The components in order, the transform first.</summary>
+    public ComponentList Components => new(this);
 
-    /// <summary>The components as the list itself, for the engine's walks: read through the interface, every count and item is a dispatched call.</summary>
-    internal List<Component> ComponentList => components;
+    internal int ComponentCount => componentCount;
+
+    /// <summary>The components as they are now, for the engine's walks that call no hooks while they read (an added component does not join a span read before).</summary>
+    internal ReadOnlySpan<Component> ComponentSpan => components.AsSpan(0, componentCount);
+
+    internal Component ComponentAt(int index)
+    {
+        if ((uint)index >= (uint)componentCount) throw new ArgumentOutOfRangeException(nameof(index));
+        return components[index];
+    }
 
     public SceneObject? Parent => Transform.Parent?.SceneObject;
 
@@ -136,7 +155,8 @@ public sealed class SceneObject : EngineObject
     {
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed '{Name}'.");
         component.Attach(this);
-        components.Add(component);
+        if (componentCount == components.Length) Array.Resize(ref components, componentCount * 2);
+        components[componentCount++] = component;
         componentHooksKnown = false;
         World.ComponentEpoch++;
         World.HierarchyEpoch++;
@@ -154,7 +174,7 @@ public sealed class SceneObject : EngineObject
         {
             if (componentHooksKnown) return componentHooks;
             var hooks = HookMask.None;
-            for (var i = 0; i < components.Count; i++)
+            for (var i = 0; i < componentCount; i++)
             {
                 if (components[i] is Behaviour b) hooks |= b.Hooks;
             }
@@ -166,18 +186,18 @@ public sealed class SceneObject : EngineObject
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in components)
+        for (var i = 0; i < componentCount; i++)
         {
-            if (c is T t) return t;
+            if (components[i] is T t) return t;
         }
         return null;
     }
 
     public Component? GetComponent(Type type)
     {
-        foreach (var c in components)
+        for (var i = 0; i < componentCount; i++)
         {
-            if (type.IsInstanceOfType(c)) return c;
+            if (type.IsInstanceOfType(components[i])) return components[i];
         }
         return null;
     }
@@ -198,9 +218,9 @@ public sealed class SceneObject : EngineObject
     /// <summary>Appends this object's components of type <typeparamref name="T"/> to <paramref name="results"/>.</summary>
     public void GetComponents<T>(List<T> results) where T : class
     {
-        foreach (var c in components)
+        for (var i = 0; i < componentCount; i++)
         {
-            if (c is T t) results.Add(t);
+            if (components[i] is T t) results.Add(t);
         }
     }
 
@@ -253,7 +273,13 @@ public sealed class SceneObject : EngineObject
 
     internal void RemoveComponentOnDestroy(Component component)
     {
-        components.Remove(component);
+        var index = Array.IndexOf(components, component, 0, componentCount);
+        if (index >= 0)
+        {
+            componentCount--;
+            Array.Copy(components, index + 1, components, index, componentCount - index);
+            components[componentCount] = null!;
+        }
         componentHooksKnown = false;
         World.ComponentEpoch++;
         World.HierarchyEpoch++;

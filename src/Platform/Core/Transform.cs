@@ -12,7 +12,8 @@ namespace Quorvale.Platform;
 /// </summary>
 public class Transform : Component
 {
-    private readonly MemberList<Transform> children = new();
+    // Made with the first child: most transforms never have one.
+    private MemberList<Transform>? children;
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
@@ -29,17 +30,24 @@ public class Transform : Component
     public Transform GetChild(int index) => LiveChildren[index];
 
     /// <summary>Makes room for <paramref name="count"/> children in all, so that adding up to that many later allocates nothing.</summary>
-    public void EnsureChildCapacity(int count) => children.EnsureCapacity(count);
+    public void EnsureChildCapacity(int count)
+    {
+        if (count > 0) (children ??= new()).EnsureCapacity(count);
+    }
 
     /// <summary>The children, without those destroyed since the last drop; the engine's walks read this list itself, not the interface.</summary>
     internal MemberList<Transform> LiveChildren
     {
         get
         {
+            if (children is null) return NoChildren;
             if (children.Destroyed > 0) children.DropDestroyed();
             return children;
         }
     }
+
+    // What a transform without children reads: never added to, since the first child makes a list of the transform's own.
+    private static readonly MemberList<Transform> NoChildren = new();
 
     public Transform Root
     {
@@ -375,7 +383,7 @@ public class Transform : Component
 
     private void AddChild(Transform child)
     {
-        children.Add(child);
+        (children ??= new()).Add(child);
         ChildrenVersion++;
         World.HierarchyEpoch++;
     }
@@ -391,11 +399,11 @@ public class Transform : Component
     internal bool ChildGone()
     {
         ChildrenVersion++;
-        return children.MemberGone();
+        return children!.MemberGone();
     }
 
     /// <summary>Drops every destroyed child in one pass, keeping the order of the others.</summary>
-    internal void DropDestroyedChildren() => children.DropDestroyed();
+    internal void DropDestroyedChildren() => children?.DropDestroyed();
 
     internal void DetachFromParentOnDestroy() => Parent = null;
 
@@ -409,7 +417,7 @@ public class Transform : Component
         if (Parent is not null) Parent.ChildrenVersion++;
         if (worldDirty) return;   // a dirty transform's descendants are dirty already
         worldDirty = true;
-        if (children.Count == 0) return;
+        if (children is null || children.Count == 0) return;
         using var walk = new HierarchyWalk(this);
         walk.Next(out _);
         walk.Enter(this);

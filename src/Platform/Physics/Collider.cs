@@ -136,8 +136,8 @@ public abstract class Collider : Behaviour, IObjectWatcher
     {
         for (var o = SceneObject; o is not null; o = o.Parent)
         {
-            var components = o.ComponentList;
-            for (var i = 0; i < components.Count; i++)
+            var components = o.ComponentSpan;
+            for (var i = 0; i < components.Length; i++)
             {
                 if (components[i] is Rigidbody rb && rb.IsActiveAndEnabled) return rb;
             }

@@ -34,6 +34,8 @@ public sealed class Mesh : EngineObject
     private int[] triangles = [];
     private Bounds bounds;
 
+    public override string Name { get; set; }
+
     public Mesh() => Name = "Mesh";
 
     public Mesh(string name) => Name = name;

@@ -24,7 +24,7 @@ public sealed class RenderPreload : IDisposable
             var obj = t.SceneObject;
             // An object inactive by itself (a crate's broken pieces) stays hidden when the hierarchy goes live.
             if (!obj.ActiveSelf) continue;
-            var components = obj.ComponentList;
+            var components = obj.Components;
             for (var i = 0; i < components.Count; i++)
             {
                 switch (components[i])

@@ -5,6 +5,8 @@ namespace Quorvale.Platform.Rendering;
 /// <summary>A rectangle of a texture drawn as a picture: in UI images, and in the world by sprite renderers.</summary>
 public sealed class Sprite : EngineObject
 {
+    public override string Name { get; set; }
+
     private Sprite(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit, Vector4 border, string name)
     {
         Texture = texture;

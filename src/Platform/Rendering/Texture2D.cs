@@ -8,6 +8,8 @@ public sealed class Texture2D : EngineObject
 {
     private byte[] pixels;
 
+    public override string Name { get; set; }
+
     /// <summary>A texture of the given size, every pixel <paramref name="fill"/> (white by default).</summary>
     public Texture2D(int width, int height, Color? fill = null, string name = "Texture")
     {

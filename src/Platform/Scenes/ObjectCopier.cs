@@ -135,8 +135,8 @@ internal sealed class ObjectCopier
     {
         var transform = DataFields.CreateInstance<Transform>(source.Transform.GetType());
         var obj = parent is null
-            ? SceneObject.CreateInScene(world, source.Name, world.ActiveScene, transform)
-            : SceneObject.CreateChild(world, source.Name, parent, transform);
+            ? SceneObject.CreateInScene(world, source.Name, world.ActiveScene, transform, source.ComponentCount)
+            : SceneObject.CreateChild(world, source.Name, parent, transform, source.ComponentCount);
         map[source] = obj;
         map[source.Transform] = transform;
         pairs.Add((source.Transform, transform));

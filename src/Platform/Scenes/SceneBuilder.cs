@@ -36,9 +36,10 @@ internal sealed class SceneBuilder : IBuildContext
     private SceneObject Create(ObjectModel model, Transform? parent, Scene? scene)
     {
         var transform = DataFields.CreateInstance<Transform>(model.TransformType);
-        var obj = parent is not null ? SceneObject.CreateChild(world, model.Name, parent, transform)
-            : scene is not null ? SceneObject.CreateInScene(world, model.Name, scene, transform)
-            : SceneObject.CreateTemplateRoot(world, model.Name, transform);
+        var componentCount = model.Components.Count + 1;
+        var obj = parent is not null ? SceneObject.CreateChild(world, model.Name, parent, transform, componentCount)
+            : scene is not null ? SceneObject.CreateInScene(world, model.Name, scene, transform, componentCount)
+            : SceneObject.CreateTemplateRoot(world, model.Name, transform, componentCount);
         obj.Layer = model.Layer;
         if (!model.Active) obj.SetActive(false);   // before its components, so their creation waits
         transform.LocalPosition = model.Position;
@@ -46,7 +47,7 @@ internal sealed class SceneBuilder : IBuildContext
         transform.LocalScale = model.Scale;
         objects[model.Index] = obj;
 
-        var list = new Component[model.Components.Count + 1];
+        var list = new Component[componentCount];
         list[0] = transform;
         for (var i = 0; i < model.Components.Count; i++)
         {

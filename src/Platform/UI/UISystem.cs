@@ -177,7 +177,7 @@ public sealed class UISystem : WorldSystem
     {
         var obj = t.SceneObject;
         if (!obj.ActiveInHierarchy) return;
-        var components = obj.ComponentList;
+        var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
         {
             switch (components[i])

@@ -146,15 +146,15 @@ internal sealed class BodyStage
     private static void CollectBodyColliders(SceneObject obj, Rigidbody body, List<Collider> into, bool isBodyObject)
     {
         if (!obj.ActiveInHierarchy) return;
-        var components = obj.ComponentList;
+        var components = obj.ComponentSpan;
         if (!isBodyObject)
         {
-            for (var i = 0; i < components.Count; i++)
+            for (var i = 0; i < components.Length; i++)
             {
                 if (components[i] is Rigidbody other && other != body && other.IsActiveAndEnabled) return;   // its own body
             }
         }
-        for (var i = 0; i < components.Count; i++)
+        for (var i = 0; i < components.Length; i++)
         {
             if (components[i] is Collider c && c.IsActiveAndEnabled) into.Add(c);
         }

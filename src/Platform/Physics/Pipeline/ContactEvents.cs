@@ -246,8 +246,8 @@ internal sealed class ContactEvents
     private void CollectReceivers(SceneObject obj, HookKind kind)
     {
         if (obj.IsDestroyed || (obj.ComponentHooks & HookMasks.Of(kind)) == 0) return;
-        var components = obj.ComponentList;
-        for (var i = 0; i < components.Count; i++)
+        var components = obj.ComponentSpan;
+        for (var i = 0; i < components.Length; i++)
         {
             if (components[i] is Behaviour b && b.HasHook(kind)) receivers.Add(b);
         }
