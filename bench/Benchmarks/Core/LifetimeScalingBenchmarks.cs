@@ -10,7 +10,10 @@ namespace Quorvale.Benchmarks.Core;
 /// <summary>
 /// How destroying and copying grow with the number of objects. The hooked objects carry what a game object
 /// does: a behaviour with per-frame, after-frame and physics-step hooks, a box collider and a mesh renderer.
-/// Every operation row leaves the world as it found it, so each invocation starts from the same state.
+/// Every operation row leaves the world as it found it, so each invocation starts from the same state: a copy
+/// row ends with the frame that follows its destruction, as play would, since until a frame ends the scene's
+/// list of roots and the per-frame hook lists still hold what was destroyed, and the next copy's collections
+/// would trace the last one's objects as well as its own.
 /// </summary>
 [MemoryDiagnoser]
 public class LifetimeScalingBenchmarks
@@ -158,6 +161,7 @@ public class LifetimeScalingBenchmarks
         var copy = EngineObject.Instantiate(plainTemplate);
         copy.SetActive(true);
         EngineObject.DestroyImmediate(copy);
+        Settle();
     }
 
     /// <summary>A copy of n hooked objects, activated, run for one frame and destroyed.</summary>
@@ -168,9 +172,10 @@ public class LifetimeScalingBenchmarks
         copy.SetActive(true);
         Settle();
         EngineObject.DestroyImmediate(copy);
+        Settle();
     }
 
-    /// <summary>One hooked object copied n times as scene roots, then destroyed and copied again in the same frame, twice.</summary>
+    /// <summary>One hooked object copied n times as scene roots, then destroyed and copied again in the same frame, twice; the copies go at the end of that frame, and the next one drops them from the hook lists.</summary>
     [Benchmark]
     public void InstantiateOneManyTimes()
     {
@@ -185,6 +190,8 @@ public class LifetimeScalingBenchmarks
             }
             for (var i = 0; i < victims.Count; i++) EngineObject.Destroy(victims[i]);
         }
+        Settle();
+        victims.Clear();
         Settle();
     }
 
