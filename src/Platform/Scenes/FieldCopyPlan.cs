@@ -12,14 +12,34 @@ namespace Quorvale.Platform.Scenes;
 /// an expression tree built and compiled per class cost about twice as much by the first copy, and brought
 /// the expression compiler into the start. Read-only fields and structs fall back to reflection.
 /// </summary>
-internal static class FieldCopyPlan
+internal sealed class FieldCopyPlan
 {
-    private static readonly ConcurrentDictionary<Type, Action<object, object, ObjectCopier?>> Plans = new();
+    private static readonly ConcurrentDictionary<Type, FieldCopyPlan> Plans = new();
 
     private static readonly MethodInfo CopyValue =
         typeof(ObjectCopier).GetMethod(nameof(ObjectCopier.CopyValue), BindingFlags.Static | BindingFlags.NonPublic)!;
 
-    public static Action<object, object, ObjectCopier?> For(Type type) => Plans.GetOrAdd(type, Make);
+    private FieldCopyPlan(Action<object, object, ObjectCopier?> copy, bool copiesNothing, bool remaps)
+    {
+        Copy = copy;
+        CopiesNothing = copiesNothing;
+        Remaps = remaps;
+    }
+
+    /// <summary>Copies the fields: (source, target, the copier whose references are remapped, or none).</summary>
+    public Action<object, object, ObjectCopier?> Copy { get; }
+
+    /// <summary>The class has no data fields.</summary>
+    public bool CopiesNothing { get; }
+
+    /// <summary>
+    /// Some field may hold a reference (an object, a container, nested data): the copy needs the whole copied
+    /// hierarchy to exist first, so that references into it can be moved onto the copy. Without one the plan
+    /// copies plain values only, and may run as soon as the target exists.
+    /// </summary>
+    public bool Remaps { get; }
+
+    public static FieldCopyPlan For(Type type) => Plans.GetOrAdd(type, Make);
 
     internal static void Reset() => Plans.Clear();
 
@@ -44,9 +64,16 @@ internal static class FieldCopyPlan
         }
     }
 
-    private static Action<object, object, ObjectCopier?> Make(Type type)
+    private static FieldCopyPlan Make(Type type)
     {
         var fields = DataFields.Of(type);
+        var remaps = false;
+        foreach (var f in fields) remaps |= f.IsInitOnly || ValueShape.Of(f.FieldType).HoldsReferences;
+        return new FieldCopyPlan(MakeCopy(type, fields), fields.Count == 0, remaps);
+    }
+
+    private static Action<object, object, ObjectCopier?> MakeCopy(Type type, IReadOnlyList<FieldInfo> fields)
+    {
         if (type.IsValueType || fields.Count == 0) return (src, dst, copier) => CopyByReflection(fields, src, dst, copier);
 
         // (object source, object target, ObjectCopier copier): target.f = source.f, or CopyValue(source.f, copier).

@@ -19,9 +19,14 @@ internal sealed class ObjectCopier
     // Kept from copy to copy (see Rent): a large copy would otherwise make large new tables every time.
     private readonly Dictionary<EngineObject, EngineObject> map = new(ReferenceEqualityComparer.Instance);
     private readonly List<(Component Source, Component Copy)> pairs = [];
+    private readonly List<(Component Source, Component Copy, FieldCopyPlan Plan)> linked = [];
     private readonly List<(SceneObject Source, int Parent)> sources = [];
     private readonly Stack<(SceneObject Obj, int Parent)> pending = new();
     private readonly List<Transform> made = [];
+    // The plans of the classes this copy has met so far: a template holds few classes many times over.
+    private readonly List<(Type Type, FieldCopyPlan Plan)> plans = [];
+    // Whether the map has been filled: a template whose fields refer to nothing never needs it.
+    private bool mapped;
 
     /// <summary>
     /// A copier of <paramref name="world"/>'s, with its tables from earlier copies; give it back with
@@ -38,7 +43,10 @@ internal sealed class ObjectCopier
         var capacity = map.EnsureCapacity(0);
         smallCopies = capacity > LargeTable && map.Count < capacity / 4 ? smallCopies + 1 : 0;
         map.Clear();
+        mapped = false;
         pairs.Clear();
+        linked.Clear();
+        plans.Clear();
         sources.Clear();
         pending.Clear();
         made.Clear();
@@ -46,6 +54,7 @@ internal sealed class ObjectCopier
         {
             map.TrimExcess();
             if (pairs.Capacity > LargeTable) pairs.Capacity = 0;
+            if (linked.Capacity > LargeTable) linked.Capacity = 0;
             if (sources.Capacity > LargeTable) sources.Capacity = 0;
             if (made.Capacity > LargeTable) made.Capacity = 0;
             smallCopies = 0;
@@ -58,7 +67,20 @@ internal sealed class ObjectCopier
     private int smallCopies;
 
     /// <summary>The copy of <paramref name="original"/> if it was inside the copied hierarchy, else itself.</summary>
-    public EngineObject Remap(EngineObject original) => map.TryGetValue(original, out var copy) ? copy : original;
+    public EngineObject Remap(EngineObject original)
+    {
+        if (!mapped) MapAll();
+        return map.TryGetValue(original, out var copy) ? copy : original;
+    }
+
+    // Every object and component of the source with its copy, at the first reference met; the table is sized once.
+    private void MapAll()
+    {
+        mapped = true;
+        map.EnsureCapacity(sources.Count + pairs.Count);
+        for (var i = 0; i < sources.Count; i++) map[sources[i].Source] = made[i].SceneObject;
+        for (var i = 0; i < pairs.Count; i++) map[pairs[i].Source] = pairs[i].Copy;
+    }
 
     /// <summary>
     /// Copies <paramref name="source"/> into <paramref name="world"/>: under <paramref name="parent"/> (keeping
@@ -87,11 +109,12 @@ internal sealed class ObjectCopier
         using (world.BeginBuild())
         {
             root = CreateObject(source, world, parent);
-            foreach (var (src, copy) in pairs)
+            // The fields that may refer into the copy, now that all of it exists, in hierarchy order.
+            for (var i = 0; i < linked.Count; i++)
             {
-                CopyDataFields(src, copy, this);
+                var (src, copy, plan) = linked[i];
+                plan.Copy(src, copy, this);
                 (copy as ISceneDataReceiver)?.OnSceneDataAssigned();
-                if (src is Behaviour b) ((Behaviour)copy).Enabled = b.Enabled;
             }
             // After the data, which may place a transform (a UI rect transform's anchored position).
             if (position is { } p) root.Transform.Position = p;
@@ -137,15 +160,13 @@ internal sealed class ObjectCopier
         var obj = parent is null
             ? SceneObject.CreateInScene(world, source.Name, world.ActiveScene, transform, source.ComponentCount)
             : SceneObject.CreateChild(world, source.Name, parent, transform, source.ComponentCount);
-        map[source] = obj;
-        map[source.Transform] = transform;
-        pairs.Add((source.Transform, transform));
         obj.Layer = source.Layer;
         if (!source.ActiveSelf) obj.SetActive(false);   // before its components, so their creation waits
         transform.EnsureChildCapacity(source.Transform.ChildCount);   // a parent of many is not grown step by step
         transform.LocalPosition = source.Transform.LocalPosition;
         transform.LocalRotation = source.Transform.LocalRotation;
         transform.LocalScale = source.Transform.LocalScale;
+        Pair(source.Transform, transform);
 
         var components = source.Components;
         for (var i = 1; i < components.Count; i++)
@@ -153,15 +174,39 @@ internal sealed class ObjectCopier
             var src = components[i];
             if (src.IsDestroyed) continue;
             var copy = obj.AddComponent(src.GetType());
-            map[src] = copy;
-            pairs.Add((src, copy));
+            // A behaviour is not created inside the build, so its switch is only a value here.
+            if (src is Behaviour { Enabled: false }) ((Behaviour)copy).Enabled = false;
+            Pair(src, copy);
         }
         return obj;
     }
 
+    // Plain values are copied while both objects are at hand; fields that may refer into the copy wait until all
+    // of it exists, and so does a receiver of scene data (it is told in hierarchy order, once its fields are set).
+    private void Pair(Component source, Component copy)
+    {
+        pairs.Add((source, copy));
+        var plan = PlanOf(source.GetType());
+        if (plan.Remaps || copy is ISceneDataReceiver) linked.Add((source, copy, plan));
+        else if (!plan.CopiesNothing) plan.Copy(source, copy, this);
+    }
+
+    private FieldCopyPlan PlanOf(Type type)
+    {
+        for (var i = 0; i < plans.Count; i++)
+        {
+            if (plans[i].Type == type) return plans[i].Plan;
+        }
+        var plan = FieldCopyPlan.For(type);
+        if (plans.Count < MaxCachedPlans) plans.Add((type, plan));
+        return plan;
+    }
+
+    private const int MaxCachedPlans = 8;
+
     /// <summary>Copies every data field of <paramref name="source"/> into <paramref name="target"/> (same class).</summary>
     internal static void CopyDataFields(object source, object target, ObjectCopier? copier) =>
-        FieldCopyPlan.For(source.GetType())(source, target, copier);
+        FieldCopyPlan.For(source.GetType()).Copy(source, target, copier);
 
     /// <summary>A value as a copy must hold it: containers and nested data are new, references remapped.</summary>
     internal static object? CopyValue(object? value, ObjectCopier? copier)

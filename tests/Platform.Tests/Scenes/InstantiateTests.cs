@@ -131,6 +131,26 @@ public sealed class InstantiateTests : SceneTestBase
         Assert.False(copy.Enabled);
     }
 
+    /// <summary>A component of plain values is copied as its object is made, one that may refer into the copy once all of it exists.</summary>
+    [Fact]
+    public void PlainAndReferringComponentsOfACopyKeepTheirValuesSwitchesAndReferences()
+    {
+        var original = World.Create<Holder>("root");
+        var tag = World.Create<Tag>("child", original.Transform);
+        tag.text = "kept";
+        tag.Enabled = false;
+        original.tag = tag;   // a reference to a part made after the holder's own object
+
+        var copy = EngineObject.Instantiate(original);
+
+        var copiedTag = copy.Transform.GetChild(0).GetComponent<Tag>()!;
+        Assert.NotSame(tag, copiedTag);
+        Assert.Equal("kept", copiedTag.text);
+        Assert.False(copiedTag.Enabled);
+        Assert.Same(copiedTag, copy.tag);
+        Assert.True(copy.Enabled);
+    }
+
     /// <summary>An object copied just before is no part of the next copy: outside references stay as they are.</summary>
     [Fact]
     public void CopiesMadeOneAfterAnotherKeepOutsideReferences()
