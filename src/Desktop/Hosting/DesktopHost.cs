@@ -34,7 +34,7 @@ public static class DesktopHost
             }
             if (options.Validate)
             {
-                GameAssemblies.LoadAll();
+                ApplicationAssemblies.Load();
                 return AssetCheck.Run(assets, options.Limits);
             }
             var context = new HostContext(options, dataFolder, assets);
@@ -68,7 +68,7 @@ public static class DesktopHost
     public static World MakeWorld(HostContext context, bool prefetchStartScene)
     {
         var options = context.Options;
-        GameAssemblies.LoadAll();
+        ApplicationAssemblies.Load();
         var world = new World(options.Headless ? new FixedClock() : new RealClock(MaxFrameDelta));
         try
         {

@@ -97,7 +97,7 @@ public static class SceneTypeRegistry
     /// <summary>The engine and the loaded assemblies that use it (the program's own ones are loaded first); <paramref name="domainCount"/> is the number of assemblies loaded then.</summary>
     internal static List<Assembly> EngineAssemblies(out int domainCount)
     {
-        LoadApplicationAssemblies();
+        ApplicationAssemblies.Load();
         var assemblies = AppDomain.CurrentDomain.GetAssemblies();
         domainCount = assemblies.Length;
         var engine = typeof(SceneTypeRegistry).Assembly;
@@ -125,38 +125,6 @@ public static class SceneTypeRegistry
             }
         }
         return added;
-    }
-
-    /// <summary>
-    /// Loads the program's own assemblies that are referenced but not loaded yet: a scene may name a class
-    /// of an assembly no code has touched so far. Only assemblies beside the program are considered: those
-    /// referenced, and those named like this engine's ("Quorvale.*"), since the compiler drops a reference
-    /// to an assembly whose classes only scene files name (the game's service layer, say).
-    /// </summary>
-    private static void LoadApplicationAssemblies()
-    {
-        var folder = AppContext.BaseDirectory;
-        var queue = new Queue<Assembly>(AppDomain.CurrentDomain.GetAssemblies().Where(a => !a.IsDynamic));
-        var known = new HashSet<string>(queue.Select(a => a.GetName().Name ?? ""), StringComparer.OrdinalIgnoreCase);
-        var engineName = typeof(Component).Assembly.GetName().Name ?? "";
-        var family = engineName.Contains('.') ? engineName[..(engineName.IndexOf('.') + 1)] : engineName;
-        foreach (var file in Directory.EnumerateFiles(folder, family + "*.dll"))
-        {
-            var name = Path.GetFileNameWithoutExtension(file);
-            if (!known.Add(name)) continue;
-            try { queue.Enqueue(Assembly.Load(new AssemblyName(name))); }
-            catch (Exception ex) when (ex is FileNotFoundException or FileLoadException or BadImageFormatException) { }
-        }
-        while (queue.Count > 0)
-        {
-            foreach (var reference in queue.Dequeue().GetReferencedAssemblies())
-            {
-                if (reference.Name is null || !known.Add(reference.Name)) continue;
-                if (!File.Exists(Path.Combine(folder, reference.Name + ".dll"))) continue;
-                try { queue.Enqueue(Assembly.Load(reference)); }
-                catch (Exception ex) when (ex is FileNotFoundException or FileLoadException or BadImageFormatException) { }
-            }
-        }
     }
 
     private static void Add(Type type)
