@@ -1,4 +1,5 @@
 using System.Runtime;
+using System.Runtime.CompilerServices;
 using Quorvale.Framework;
 using Quorvale.Modules;
 using Quorvale.Tests;
@@ -19,14 +20,7 @@ public sealed class SteadyPlayTests
     [Fact]
     public void AStretchOfGatePassagesWithGainsAndLossesAllocatesNothing()
     {
-        using var game = new GameScene(seed: 5);
-        // The banner's new creative comes every 10 s, so that the stretch has refreshes in it (each a load, its
-        // notifications, an impression sent to analytics and logged); the test world keeps no information
-        // entries, which it would make strings of.
-        game.World.GetSystem<Quorvale.Platform.Mediation.MediationSystem>().Local!.Settings.bannerRefreshSeconds = 10f;
-        game.World.KeepsInformation = false;
-        var impressions = 0;
-        game.World.GetSystem<Quorvale.Platform.Analytics.AnalyticsServices>().LocalGameAnalytics.Journal.Sent += e => impressions += e.Name == "ad_impression" ? 1 : 0;
+        using var game = GameWithBannerRefreshes(out var impressions);
         var bot = AutoplayBot.Install(game.World);
         game.RunUntil(() => bot.LevelsPlayed == 1 && game.State is PlayingGameState, 120, "level 1 playing");
         var character = game.Character;
@@ -42,7 +36,7 @@ public sealed class SteadyPlayTests
         }
         // The wrong formation at the fifth gate only: a loss, then clean passages that grow the stack again.
         cubes = character.GetNumberOfCubes;
-        var impressionsBefore = impressions;
+        var impressionsBefore = impressions.Value;
         var allocations = ThreadAllocations.Start();
         while (level.currentIndexDoor < 7 && game.State is PlayingGameState && game.World.Time.FrameCount < 100_000)
         {
@@ -59,7 +53,7 @@ public sealed class SteadyPlayTests
         Assert.Equal(7, level.currentIndexDoor);
         Assert.True(silhouetteFrames >= 50, $"only {silhouetteFrames} frames with the silhouette on");
         Assert.True(losses >= 1 && gains >= 2, $"{losses} losses and {gains} gains of cubes");
-        Assert.True(impressions > impressionsBefore, "no banner was refreshed in the stretch");
+        Assert.True(impressions.Value > impressionsBefore, "no banner was refreshed in the stretch");
         Assert.True(frames.Count == 0, "allocated: " + string.Join(", ", frames.Select(f => $"frame {f.Frame}: {f.Bytes} B")));
     }
 
@@ -78,11 +72,7 @@ public sealed class SteadyPlayTests
         GCSettings.LatencyMode = GCLatencyMode.Batch;
         try
         {
-            using var game = new GameScene(seed: 5);
-            game.World.GetSystem<Quorvale.Platform.Mediation.MediationSystem>().Local!.Settings.bannerRefreshSeconds = 10f;
-            game.World.KeepsInformation = false;
-            var impressions = 0;
-            game.World.GetSystem<Quorvale.Platform.Analytics.AnalyticsServices>().LocalGameAnalytics.Journal.Sent += e => impressions += e.Name == "ad_impression" ? 1 : 0;
+            using var game = GameWithBannerRefreshes(out var impressions);
             var bot = AutoplayBot.Install(game.World);
             bot.keepResults = false;
             var soak = new AutoplaySoak(bot, levels: 3);
@@ -104,7 +94,7 @@ public sealed class SteadyPlayTests
                 }
                 if (measured && game.State is PlayingGameState)
                 {
-                    if (impressionsBefore < 0) (impressionsBefore, cubes) = (impressions, game.Character.GetNumberOfCubes);
+                    if (impressionsBefore < 0) (impressionsBefore, cubes) = (impressions.Value, game.Character.GetNumberOfCubes);
                     if (game.Character.projectParent!.SceneObject.ActiveSelf) silhouetteFrames++;
                     if (game.Character.GetNumberOfCubes < cubes) losses++;
                     if (game.Character.GetNumberOfCubes > cubes) gains++;
@@ -121,7 +111,7 @@ public sealed class SteadyPlayTests
             Assert.True(silhouetteFrames >= 100, $"only {silhouetteFrames} frames with the silhouette on");
             Assert.True(losses >= 1 && gains >= 2, $"{losses} losses and {gains} gains of cubes");
             Assert.True(brokenCrates >= 1, $"{brokenCrates} of {crates.Length} crates smashed");
-            Assert.True(impressions > impressionsBefore, "no banner was refreshed in the level");
+            Assert.True(impressions.Value > impressionsBefore, "no banner was refreshed in the level");
             Assert.True(soak.SteadyFrames > 2000, soak.Summary());
             Assert.True(soak.SteadyBytes == 0, soak.Summary());
         }
@@ -217,4 +207,17 @@ public sealed class SteadyPlayTests
 
     private static int CubeCopies(GameScene game, Poolable template) =>
         game.World.RootObjects().SelectMany(r => r.GetComponentsInChildren<Poolable>(includeInactive: true)).Count(p => ReferenceEquals(p.BaseTemplate, template));
+
+    // The banner's new creative comes every 10 s, so that a stretch of play has refreshes in it (each a load, its
+    // notifications, an impression sent to analytics and logged); the test world keeps no information entries,
+    // which it would make strings of. The box counts the impressions sent.
+    private static GameScene GameWithBannerRefreshes(out StrongBox<int> impressions)
+    {
+        var game = new GameScene(seed: 5);
+        game.World.GetSystem<Quorvale.Platform.Mediation.MediationSystem>().Local!.Settings.bannerRefreshSeconds = 10f;
+        game.World.KeepsInformation = false;
+        var sent = impressions = new StrongBox<int>();
+        game.World.GetSystem<Quorvale.Platform.Analytics.AnalyticsServices>().LocalGameAnalytics.Journal.Sent += e => sent.Value += e.Name == "ad_impression" ? 1 : 0;
+        return game;
+    }
 }
